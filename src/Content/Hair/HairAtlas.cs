@@ -3,7 +3,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using SkiaSharp;
 
-namespace Vandra.Content.Hair
+namespace Vandra.Content
 {
     /// <summary>
     /// The hair texture atlas, drawn by code.
