@@ -10,7 +10,7 @@ namespace Vandra.Game
     /// <remarks>
     /// Managers whose subsystems are not built yet keep their places in the order as UNWIRED comments.
     /// </remarks>
-    public sealed class Game : RootBehaviour<Game>, ICurveManagerOwner
+    public sealed class Game : RootBehaviour<Game>, ICurveManagerOwner, IHairTypeManagerOwner
     {
         // ---- scene data (references the salon scene supplies) ----
         // UNWIRED: guiManager (GUIManager, station dots and back button) — not built yet.
@@ -19,11 +19,11 @@ namespace Vandra.Game
         // UNWIRED: toolManager (tool framework) — not built yet.
         // UNWIRED: backgroundManager, timeOfDayManager, lightManager (street, time of day, lights) — not built yet.
         public AnimationCurveManager curveManager;
-        // UNWIRED: colorManager (hair colour) — added with the hair subsystem.
+        public ColorManager colorManager;
         // UNWIRED: deviceLockFilterManager (device filters) — not built yet.
-        // UNWIRED: updateManager (threaded hair update) — added with the hair subsystem.
+        public MultithreadedUpdateManager updateManager;
         // UNWIRED: stationManager (stations) — not built yet.
-        // UNWIRED: hairTypeManager (hair types and cut-off pools) — added with the hair subsystem.
+        public HairTypeManager hairTypeManager;
         // UNWIRED: audioManager, musicManager (sound) — added with the sound subsystem.
         // UNWIRED: accessoryManager, clothManager (accessories, clothes) — not built yet.
         // UNWIRED: salonEnterManager (timed entrance) — not built yet.
@@ -41,6 +41,7 @@ namespace Vandra.Game
         public static float time;
 
         AnimationCurveManager ICurveManagerOwner.curveManager => curveManager;
+        HairTypeManager IHairTypeManagerOwner.hairTypeManager => hairTypeManager;
 
         /// <summary>Raised when the return to the main menu begins (the load itself follows).</summary>
         public event System.Action transitionStarted;
@@ -54,10 +55,12 @@ namespace Vandra.Game
             }
             // UNWIRED: accessoryManager.Init(trans); clothManager.Init(trans).
             // UNWIRED: sub-components in this order: deviceLockFilterManager, cameraManager, aspectManager,
-            // characterManager, toolManager, colorManager, stationManager, lightManager, audioManager,
-            // musicManager, hairAttachedParticlesManager, backgroundManager, salonEnterManager.
+            // characterManager, toolManager,
+            InitSubComponent(ref colorManager);
+            // UNWIRED: then stationManager, lightManager, audioManager, musicManager, hairAttachedParticlesManager,
+            // backgroundManager, salonEnterManager.
             // UNWIRED: if playing, particleEffectsManager.Setup(trans).
-            // UNWIRED: hairTypeManager.Init(trans).
+            if (hairTypeManager != null) hairTypeManager.Init(trans);
         }
 
         public override void Setup()
@@ -81,7 +84,8 @@ namespace Vandra.Game
 
         public override void LateTick()
         {
-            // UNWIRED: particleEffectsManager.LateTick(); hairTypeManager's per-frame small cut-off count = 0.
+            // UNWIRED: particleEffectsManager.LateTick().
+            if (hairTypeManager != null) hairTypeManager._smallCutOffsDone = 0;
         }
 
         private void ProcessBackKey()
@@ -128,7 +132,8 @@ namespace Vandra.Game
         {
             // UNWIRED, in this order: timeOfDayManager.Unsetup(); hairAttachedParticlesManager.Unsetup();
             // musicManager.Unsetup(); particleEffectsManager.Unsetup(); accessoryManager.Unsetup();
-            // drop the hair type manager's cut-off pools; audioManager.audioHub.Unsetup(); toolManager.Unsetup().
+            if (hairTypeManager != null) { hairTypeManager._hairCutOffsPool = null; hairTypeManager._hairCutOffInfoPool = null; }
+            // UNWIRED, then: audioManager.audioHub.Unsetup(); toolManager.Unsetup().
         }
     }
 }

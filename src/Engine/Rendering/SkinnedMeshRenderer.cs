@@ -1,0 +1,116 @@
+using System;
+using System.Numerics;
+
+namespace Vandra.Engine
+{
+    /// <summary>
+    /// Draws a mesh whose vertices each follow one bone. Vertices are given in their bone's bind space; every frame
+    /// they are skinned on the CPU (bind pose × the bone's local-to-world) into a world-space copy, which is drawn
+    /// in one call with the identity model matrix. Colours, uvs and triangles are shared with the source mesh.
+    /// </summary>
+    public sealed class SkinnedMeshRenderer : Renderer
+    {
+        private Mesh _sharedMesh;
+        private readonly Mesh _skinned = new Mesh { name = "Skinned" };
+        private Matrix4x4[] _boneMatrices = Array.Empty<Matrix4x4>();
+        private int _skinnedFrame = -1;
+
+        /// <summary>The bones, in bone-index order.</summary>
+        public Transform[] bones = Array.Empty<Transform>();
+        /// <summary>Per bone: the world-to-bone matrix at bind time.</summary>
+        public Matrix4x4[] bindposes = Array.Empty<Matrix4x4>();
+        /// <summary>Per vertex: the index of the bone it follows (one bone per vertex, weight 1).</summary>
+        public int[] boneIndices = Array.Empty<int>();
+        /// <summary>Skin even when no camera sees it.</summary>
+        public bool updateWhenOffscreen = true;
+
+        /// <summary>Vertices skinned in the last frame (for statistics and tests).</summary>
+        public int SkinnedVertexCount { get; private set; }
+
+        public Mesh sharedMesh
+        {
+            get => _sharedMesh;
+            set
+            {
+                _sharedMesh = value;
+                _skinnedFrame = -1;
+                if (value != null) _skinned.name = value.name + " (skinned)";
+            }
+        }
+
+        /// <summary>The world-space mesh drawn last (for tests).</summary>
+        public Mesh skinnedMesh => _skinned;
+
+        public override bool GetDrawData(out Mesh mesh, out Matrix4x4 model)
+        {
+            model = Matrix4x4.Identity;
+            mesh = _skinned;
+            var src = _sharedMesh;
+            if (src == null || src.vertexCount == 0) return false;
+            int frame = Time.frameCount;
+            if (frame != _skinnedFrame)
+            {
+                _skinnedFrame = frame;
+                Skin(src);
+            }
+            return true;
+        }
+
+        /// <summary>Skins the source mesh into the world-space copy now.</summary>
+        public void Skin() { if (_sharedMesh != null) Skin(_sharedMesh); }
+
+        private void Skin(Mesh src)
+        {
+            int n = src.vertexCount;
+            var verts = _skinned.vertices;
+            if (verts.Length != n) { verts = new Vector3[n]; _skinned.vertices = verts; }
+
+            int boneCount = bones.Length;
+            if (_boneMatrices.Length != boneCount) _boneMatrices = new Matrix4x4[boneCount];
+            for (int b = 0; b < boneCount; b++)
+            {
+                var t = bones[b];
+                Matrix4x4 bind = b < bindposes.Length ? bindposes[b] : Matrix4x4.Identity;
+                _boneMatrices[b] = t != null ? bind * t.localToWorldMatrix : bind;
+            }
+
+            var sv = src.vertices;
+            var bi = boneIndices;
+            for (int v = 0; v < n; v++)
+            {
+                int b = v < bi.Length ? bi[v] : -1;
+                verts[v] = (uint)b < (uint)boneCount ? Vector3.Transform(sv[v], _boneMatrices[b]) : sv[v];
+            }
+            SkinnedVertexCount = n;
+
+            // Share everything but positions; pass on what changed in the source since the last upload.
+            var changed = src.Changed;
+            if (src.LayoutChanged || !ReferenceEquals(_skinned.triangles, src.triangles)) _skinned.triangles = src.triangles;
+            if (!ReferenceEquals(_skinned.colors32, src.colors32)) _skinned.colors32 = src.colors32;
+            else if ((changed & MeshArrays.Colors) != 0) _skinned.MarkChanged(MeshArrays.Colors);
+            if (!ReferenceEquals(_skinned.uv, src.uv)) _skinned.uv = src.uv;
+            else if ((changed & MeshArrays.Uv) != 0) _skinned.MarkChanged(MeshArrays.Uv);
+            if (!ReferenceEquals(_skinned.uv2, src.uv2)) _skinned.uv2 = src.uv2;
+            else if ((changed & MeshArrays.Uv2) != 0) _skinned.MarkChanged(MeshArrays.Uv2);
+            if ((changed & MeshArrays.Triangles) != 0) _skinned.MarkChanged(MeshArrays.Triangles);
+            if (src.IsDynamic) _skinned.MarkDynamic();
+            _skinned.MarkChanged(MeshArrays.Positions);
+            if (changed != MeshArrays.None || src.LayoutChanged) src.ClearChanged();
+        }
+
+        public override Bounds bounds
+        {
+            get
+            {
+                var t = transform;
+                return new Bounds(t != null ? t.position : Vector3.Zero, Vector3.Zero);
+            }
+        }
+
+        protected internal override void OnCloned(Component original)
+        {
+            base.OnCloned(original);
+            _skinnedFrame = -1;
+        }
+    }
+}

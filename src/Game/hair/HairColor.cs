@@ -1,0 +1,69 @@
+using System;
+using Vandra.Engine;
+
+namespace Vandra.Game
+{
+    /// <summary>
+    /// One strand's colour record: its root colour, and for a saved look the strand's captured vertex colours
+    /// (two per rendered point) or a root-to-tip gradient.
+    /// </summary>
+    [Serializable]
+    public sealed class HairColor
+    {
+        public Color32 rootColor;
+        public Gradient rootToTipGradient;
+        public Color32[] meshColors;
+
+        public HairColor() { }
+
+        /// <summary>Keeps only the root colour; the gradient and variance are not used by the strand.</summary>
+        public HairColor(Color32 rootColor, Gradient rootToTipGradient, float hairVariance)
+        {
+            this.rootColor = rootColor;
+        }
+
+        /// <summary>
+        /// Capture (serialize true): a new record holding a copy of the strand's 2N vertex colours.
+        /// Restore (serialize false): writes this record's colours (or its gradient) into the strand's vertex colours
+        /// and returns a new record with this record's root colour and no stored colours.
+        /// </summary>
+        public HairColor Clone(Hair hair, bool serialize = true)
+        {
+            var line = hair?.customLineRenderer;
+            var renderer = line?.hairRenderer;
+            int count = 2 * (line?.vertexCount ?? 0);
+            if (serialize)
+            {
+                var copy = new HairColor { rootColor = rootColor, meshColors = new Color32[count] };
+                if (renderer?.colors != null && line.indexOffset + count <= renderer.colors.Length)
+                    Array.Copy(renderer.colors, line.indexOffset, copy.meshColors, 0, count);
+                return copy;
+            }
+
+            var restored = new HairColor { rootColor = rootColor };
+            var colors = renderer?.colors;
+            bool fits = colors != null && line.indexOffset + count <= colors.Length;
+            if (meshColors != null && meshColors.Length > 0)
+            {
+                if (meshColors.Length >= 4)
+                {
+                    meshColors[0] = meshColors[2];
+                    meshColors[1] = meshColors[3];
+                }
+                if (fits) Array.Copy(meshColors, 0, colors, line.indexOffset, Math.Min(count, meshColors.Length));
+            }
+            else
+            {
+                if (rootToTipGradient != null)
+                {
+                    restored.rootToTipGradient = new Gradient();
+                    restored.rootToTipGradient.SetKeys(rootToTipGradient.colorKeys, rootToTipGradient.alphaKeys);
+                    if (fits)
+                        for (int i = 0; i < count; i++) colors[line.indexOffset + i] = rootToTipGradient.Evaluate(i / (float)count);
+                }
+            }
+            renderer?.SetDirtyColors();
+            return restored;
+        }
+    }
+}
