@@ -16,6 +16,8 @@ namespace Vandra.Content
             r.Add("menu", MainMenu, BuildMenu, "the main menu (test view until the menu is built)");
             r.Add("salon", Salon, BuildSalon, "the salon (test view until the stations are built)");
             r.Add("tick-bench", -1, TickBench.Build, "1,000 ticking behaviours with sub-components, for frame statistics");
+            r.Add(HairLabScene.Name, -1, HairLabScene.Build, "the hair lab: strands of every type, cutting, shaving, wetting, skinning");
+            r.Add("hair-bench", -1, s => HairLabScene.BuildWithStrands(s, 600), "the hair lab with 600 strands, for benchmarks");
             return r;
         }
 

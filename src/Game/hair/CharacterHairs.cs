@@ -107,6 +107,8 @@ namespace Vandra.Game
                         group.hairLocation == HairLocationEnum.Mustache, false, root.isInnerHair);
                     hair.isBackHair = root.isBackHair;
                     hair.hairId = id++;
+                    // Seeded by the strand's id so the same frames give the same strands on every run.
+                    hair.rand = new System.Random(hair.hairId);
                     if (root.thisRenderer != null) root.thisRenderer.enabled = false;
                     obj.transform.localScale = Vector3.One;
                     _hairShafts.Add(hair);

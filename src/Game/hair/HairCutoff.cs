@@ -161,6 +161,9 @@ namespace Vandra.Game
         /// <summary>Pieces currently falling, over all pools (for statistics).</summary>
         public static int Falling;
 
+        /// <summary>Pieces that started falling since start (for statistics).</summary>
+        public static int Started;
+
         public void StartAnimating(HairCutOffInfo info)
         {
             if (!_initiated)
@@ -174,6 +177,7 @@ namespace Vandra.Game
             // Taken over while still falling (every piece was in use): the record it showed is released first.
             if (_hairCutOffInfo != null && !ReferenceEquals(_hairCutOffInfo, info)) _hairCutOffInfo.Release();
             else if (_hairCutOffInfo == null) Falling++;
+            Started++;
 
             Color32 c = info.GetHairColor();
             int upper = (int)MathF.Floor(Mathx.Lerp(1f, 5f, info.cutLength));
@@ -225,6 +229,12 @@ namespace Vandra.Game
             float a = Mathx.LerpAngle(0f, _rotationAngle, t);
             transform.rotation = _originalRotation * Quat.AngleAxis(a, Vec.Forward);
             if (transform.position.Y < -2f) RemoveMe();
+        }
+
+        protected override void OnDestroyed()
+        {
+            // The scene is going: the record goes back with it.
+            if (_hairCutOffInfo != null) { _hairCutOffInfo.Release(); Falling--; _hairCutOffInfo = null; }
         }
 
         public void RemoveMe()

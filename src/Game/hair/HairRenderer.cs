@@ -196,7 +196,7 @@ namespace Vandra.Game
         {
             if (_meshA == null) return;
             int frame = Time.frameCount;
-            if (_frameUpdated == frame) Log.Warning(DoubleUploadMessage + " (" + sceneObject.name + ")");
+            if (_frameUpdated == frame) Log.Warning(DoubleUploadMessage);
             var mesh = _meshA.mesh;
 
             if (_isDirtyVertices) { _verticesUpdateFrame = frame; _isDirtyVertices = false; }

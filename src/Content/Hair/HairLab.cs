@@ -1,0 +1,663 @@
+using System;
+using System.Numerics;
+using System.Text;
+using Vandra.Engine;
+using Vandra.Game;
+
+namespace Vandra.Content
+{
+    /// <summary>
+    /// The hair lab (--scene hair-lab): a simple head with a few hundred strands in root groups laid along splines
+    /// over the scalp, a beard and a mustache, every hair type and several colours. Keys change type and factor,
+    /// grow, bounce, wet, shave and cut; the head can be dragged to see the roots follow it. Without input (and in
+    /// headless runs) a demo cycles through all of it by itself.
+    /// </summary>
+    public static class HairLabScene
+    {
+        public const string Name = "hair-lab";
+
+        public static readonly Vector3 HeadCenter = new Vector3(0f, 1.25f, 0f);
+        public const float HeadRadiusX = 0.5f, HeadRadiusY = 0.56f;
+
+        public sealed class GroupSpec
+        {
+            public string name;
+            public HairLocationEnum location;
+            public float fromDeg, toDeg, radius = 1f, z;
+            public int roots;
+            public float maxLength;
+            public Color root, tip;
+            public HairTypeEnum type;
+            public HairTypeEnum prevType;
+            public float factor;
+            public bool back, inner;
+            public float width = 0.04f;
+            /// <summary>How far the strand bends from its outward direction toward its fall, per segment.</summary>
+            public Vector3 bend = new Vector3(0.2f, 0.55f, 0.85f);
+            /// <summary>A straight spline between two points instead of an arc.</summary>
+            public Vector3? lineFrom, lineTo;
+            public int seed;
+        }
+
+        public static GroupSpec[] Groups() => new[]
+        {
+            new GroupSpec { name = "Back", location = HairLocationEnum.Head, fromDeg = 205, toDeg = -25, radius = 1.02f, z = 0.25f, roots = 60,
+                maxLength = 1.7f, root = new Color(0.22f, 0.13f, 0.08f), tip = new Color(0.42f, 0.27f, 0.15f), type = HairTypeEnum.Straight,
+                back = true, width = 0.06f, bend = new Vector3(0.45f, 0.85f, 1f), seed = 1 },
+            new GroupSpec { name = "Under", location = HairLocationEnum.Head, fromDeg = 175, toDeg = 5, radius = 0.98f, z = -0.1f, roots = 40,
+                maxLength = 0.95f, root = new Color(0.2f, 0.12f, 0.07f), tip = new Color(0.35f, 0.22f, 0.12f), type = HairTypeEnum.Straight,
+                inner = true, width = 0.05f, bend = new Vector3(0.45f, 0.85f, 1f), seed = 2 },
+            new GroupSpec { name = "Crown", location = HairLocationEnum.Head, fromDeg = 160, toDeg = 20, radius = 1f, z = -0.2f, roots = 70,
+                maxLength = 1.05f, root = new Color(0.36f, 0.2f, 0.1f), tip = new Color(0.6f, 0.38f, 0.2f), type = HairTypeEnum.Straight,
+                bend = new Vector3(0.4f, 0.8f, 1f), seed = 3 },
+            new GroupSpec { name = "Left", location = HairLocationEnum.Head, fromDeg = 220, toDeg = 162, radius = 1f, z = -0.18f, roots = 36,
+                maxLength = 1.25f, root = new Color(0.78f, 0.6f, 0.28f), tip = new Color(0.98f, 0.86f, 0.52f), type = HairTypeEnum.Wavy,
+                factor = 0.85f, width = 0.045f, bend = new Vector3(0.5f, 0.85f, 1f), seed = 4 },
+            new GroupSpec { name = "Right", location = HairLocationEnum.Head, fromDeg = 18, toDeg = -40, radius = 1f, z = -0.18f, roots = 36,
+                maxLength = 1.15f, root = new Color(0.62f, 0.14f, 0.05f), tip = new Color(0.92f, 0.38f, 0.15f), type = HairTypeEnum.Curly,
+                factor = 0.9f, width = 0.045f, bend = new Vector3(0.5f, 0.85f, 1f), seed = 5 },
+            new GroupSpec { name = "Bun", location = HairLocationEnum.Head, fromDeg = 125, toDeg = 55, radius = 1.08f, z = -0.22f, roots = 26,
+                maxLength = 0.6f, root = new Color(0.07f, 0.05f, 0.05f), tip = new Color(0.16f, 0.12f, 0.11f), type = HairTypeEnum.Afro,
+                prevType = HairTypeEnum.Curly, factor = 0.8f, width = 0.05f, bend = new Vector3(0f, 0.05f, 0.1f), seed = 6 },
+            new GroupSpec { name = "Fringe", location = HairLocationEnum.Head, fromDeg = 138, toDeg = 42, radius = 0.8f, z = -0.3f, roots = 30,
+                maxLength = 0.5f, root = new Color(0.3f, 0.17f, 0.09f), tip = new Color(0.55f, 0.34f, 0.18f), type = HairTypeEnum.Straight,
+                bend = new Vector3(0.35f, 0.7f, 0.95f), seed = 7 },
+            new GroupSpec { name = "BraidLeft", location = HairLocationEnum.Head, fromDeg = 196, toDeg = 190, radius = 1.02f, z = -0.24f, roots = 3,
+                maxLength = 1.5f, root = new Color(0.85f, 0.3f, 0.55f), tip = new Color(1f, 0.6f, 0.8f), type = HairTypeEnum.Braid,
+                factor = 0.45f, width = 0.06f, bend = new Vector3(0.8f, 0.95f, 1f), seed = 8 },
+            new GroupSpec { name = "BraidRight", location = HairLocationEnum.Head, fromDeg = -10, toDeg = -16, radius = 1.02f, z = -0.24f, roots = 3,
+                maxLength = 1.5f, root = new Color(0.3f, 0.4f, 0.85f), tip = new Color(0.55f, 0.7f, 1f), type = HairTypeEnum.Braid,
+                factor = 0.9f, width = 0.06f, bend = new Vector3(0.8f, 0.95f, 1f), seed = 9 },
+            new GroupSpec { name = "Beard", location = HairLocationEnum.Beard, fromDeg = 335, toDeg = 205, radius = 0.9f, z = -0.22f, roots = 50,
+                maxLength = 0.38f, root = new Color(0.3f, 0.18f, 0.1f), tip = new Color(0.45f, 0.3f, 0.18f), type = HairTypeEnum.Curly,
+                factor = 0.35f, width = 0.035f, bend = new Vector3(0.25f, 0.5f, 0.7f), seed = 10 },
+            new GroupSpec { name = "Mustache", location = HairLocationEnum.Mustache, roots = 24, z = -0.3f,
+                lineFrom = new Vector3(0.17f, 1.08f, -0.3f), lineTo = new Vector3(-0.17f, 1.08f, -0.3f),
+                maxLength = 0.5f, root = new Color(0.25f, 0.15f, 0.08f), tip = new Color(0.42f, 0.27f, 0.15f), type = HairTypeEnum.Straight,
+                width = 0.035f, bend = new Vector3(0.3f, 0.5f, 0.6f), seed = 11 },
+        };
+
+        public static void Build(Scene scene) => Build(scene, Groups());
+
+        /// <summary>The lab with its groups grown to <paramref name="strands"/> strands (for benchmarks).</summary>
+        public static void BuildWithStrands(Scene scene, int strands)
+        {
+            var list = new System.Collections.Generic.List<GroupSpec>(Groups());
+            int count = 0;
+            foreach (var g in list) count += g.roots;
+            var extra = Groups();
+            int seed = 20;
+            for (int i = 0; count < strands; i = (i + 1) % extra.Length)
+            {
+                var e = extra[i];
+                if (e.roots < 20) continue;
+                var copy = new GroupSpec
+                {
+                    name = e.name + "Extra" + seed, location = e.location, fromDeg = e.fromDeg, toDeg = e.toDeg, radius = e.radius * 0.97f,
+                    z = e.z + 0.01f, roots = Math.Min(e.roots, strands - count), maxLength = e.maxLength, root = e.root, tip = e.tip,
+                    type = e.type, prevType = e.prevType, factor = e.factor, back = e.back, inner = e.inner, width = e.width, bend = e.bend,
+                    lineFrom = e.lineFrom, lineTo = e.lineTo, seed = seed++ % 100,
+                };
+                list.Add(copy);
+                count += copy.roots;
+            }
+            Build(scene, list.ToArray());
+        }
+
+        public static void Build(Scene scene, GroupSpec[] specs)
+        {
+            var game = new SceneObject("Game").AddComponent<Vandra.Game.Game>();
+            game.curveManager = SceneKit.AddCurveManager();
+            HairContent.ConfigureCurves(game.curveManager);
+
+            var htmObj = new SceneObject("HairTypeManager");
+            var htm = htmObj.AddComponent<HairTypeManager>();
+            htm.hairTypes = HairContent.CreateHairTypes(htmObj.transform);
+            htm.hairCutoffTemplate = HairContent.CutoffTemplate();
+            game.hairTypeManager = htm;
+
+            game.updateManager = new SceneObject("UpdateManager").AddComponent<MultithreadedUpdateManager>();
+            game.colorManager = new ColorManager { colorPaints = HairContent.Paints(), selectedColorPaintIndex = 1 };
+
+            SceneKit.AddCamera("Camera", new Vector3(0f, 1.0f, -4.3f), new Vector3(0f, 0.95f, 0f), new Color(0.93f, 0.88f, 0.95f), 40f);
+            SceneKit.AddSun(new Vector3(35, -20, 0), new Color(1f, 0.97f, 0.92f), 1.05f);
+
+            // The figure: a flattened head so the hair layers read from the front, with a face, ears, neck and shirt.
+            var head = new SceneObject("Head");
+            head.transform.position = HeadCenter;
+            var skin = SceneKit.Lit(new Color(0.98f, 0.78f, 0.64f));
+            var face = SceneKit.AddMesh("Face", Primitives.Sphere(0.5f, 48, 24), skin, Vector3.Zero, head.transform);
+            face.transform.localScale = new Vector3(HeadRadiusX * 2f, HeadRadiusY * 2f, 0.42f);
+            var dark = SceneKit.Lit(new Color(0.12f, 0.08f, 0.1f));
+            foreach (float sx in new[] { -1f, 1f })
+            {
+                var eye = SceneKit.AddMesh("Eye", Primitives.Sphere(0.5f, 20, 10), SceneKit.Lit(Color.white), new Vector3(sx * 0.17f, 0.06f, -0.19f), head.transform);
+                eye.transform.localScale = new Vector3(0.13f, 0.15f, 0.06f);
+                var pupil = SceneKit.AddMesh("Pupil", Primitives.Sphere(0.5f, 16, 8), dark, new Vector3(sx * 0.17f, 0.05f, -0.225f), head.transform);
+                pupil.transform.localScale = new Vector3(0.07f, 0.08f, 0.03f);
+                var cheek = SceneKit.AddMesh("Cheek", Primitives.Sphere(0.5f, 16, 8), SceneKit.Lit(new Color(1f, 0.6f, 0.6f)), new Vector3(sx * 0.28f, -0.12f, -0.16f), head.transform);
+                cheek.transform.localScale = new Vector3(0.12f, 0.07f, 0.03f);
+                var ear = SceneKit.AddMesh("Ear", Primitives.Sphere(0.5f, 16, 8), skin, new Vector3(sx * 0.5f, -0.02f, 0.02f), head.transform);
+                ear.transform.localScale = new Vector3(0.12f, 0.2f, 0.08f);
+            }
+            var nose = SceneKit.AddMesh("Nose", Primitives.Sphere(0.5f, 16, 8), SceneKit.Lit(new Color(0.95f, 0.68f, 0.56f)), new Vector3(0f, -0.06f, -0.22f), head.transform);
+            nose.transform.localScale = new Vector3(0.09f, 0.1f, 0.05f);
+            var jaw = SceneObject.Create("Jaw", head.transform);
+            jaw.transform.localPosition = new Vector3(0f, -0.3f, 0f);
+            var mouth = SceneKit.AddMesh("Mouth", Primitives.Sphere(0.5f, 16, 8), SceneKit.Lit(new Color(0.7f, 0.15f, 0.2f)), new Vector3(0f, 0.05f, -0.2f), jaw.transform);
+            mouth.transform.localScale = new Vector3(0.16f, 0.05f, 0.03f);
+            var neck = SceneKit.AddMesh("Neck", Primitives.Box(new Vector3(0.26f, 0.4f, 0.2f)), skin, new Vector3(0f, -0.62f, 0.05f), head.transform);
+            _ = neck;
+            var shirt = SceneKit.AddMesh("Shirt", Primitives.Box(new Vector3(1.3f, 0.7f, 0.4f)), SceneKit.Lit(new Color(0.3f, 0.6f, 0.85f)), new Vector3(0f, 0.1f, 0.1f));
+            _ = shirt;
+
+            // Head bones the strand roots are skinned to.
+            var boneNames = new[] { "SkullTop", "SkullLeft", "SkullRight", "Jaw" };
+            var bonePos = new[] { new Vector3(0f, 0.45f, 0f), new Vector3(-0.45f, 0f, 0f), new Vector3(0.45f, 0f, 0f), Vector3.Zero };
+            var bones = new Transform[4];
+            for (int i = 0; i < 3; i++)
+            {
+                var b = SceneObject.Create(boneNames[i], head.transform);
+                b.transform.localPosition = bonePos[i];
+                bones[i] = b.transform;
+            }
+            bones[3] = jaw.transform;
+
+            // The roots live on a rig beside the head, not under it: skinning moves them.
+            var rig = new SceneObject("HairRig");
+            var groups = new HairRoots[specs.Length];
+            for (int g = 0; g < specs.Length; g++) groups[g] = MakeGroup(rig.transform, specs[g]);
+
+            var rendererObj = new SceneObject("HairRenderer");
+            rendererObj.AddComponent<SkinnedMeshRenderer>();
+            var hr = rendererObj.AddComponent<HairRenderer>();
+            hr.material = HairContent.HairMaterial();
+            hr.hairTexture = HairContent.AtlasTexture();
+            hr.hairShadowColor = new Color(0.45f, 0.32f, 0.3f, 0.75f);
+
+            var lab = new SceneObject("HairLab").AddComponent<HairLab>();
+            lab.head = head.transform;
+            lab.jaw = jaw.transform;
+            lab.headBones = bones;
+            lab.hairRenderer = hr;
+            lab.groups = groups;
+            lab.specs = specs;
+            lab.game = game;
+        }
+
+        private static HairRoots MakeGroup(Transform rig, GroupSpec s)
+        {
+            var o = SceneObject.Create("Roots_" + s.name, rig);
+            var g = o.AddComponent<HairRoots>();
+            g.rootAmount = s.roots;
+            g.hairLocation = s.location;
+            g.maxLength = s.maxLength;
+            g.rootColor = s.root;
+            g.rootToTipGradient = Gradient.TwoColor(s.root, s.tip);
+            g.isBackHair = s.back;
+            g.isInnerHair = s.inner;
+            g.randomSeed = s.seed;
+            g.rootModifier = new RootModifier
+            {
+                rotationModifierType = RootModifierType.SplineVelocity,
+                // The spline runs clockwise as seen from the camera; this turns the root so that its +y points out
+                // of the scalp, its +x along the spline, and its strand plane faces the camera.
+                rootUp = new Vector3(0f, 0f, 1f),
+                eulerRotationOffset = Quat.ToEuler(Quat.LookRotation(Vec.Up, Vec.Right)),
+                baseWidth = s.width,
+                randomWidthMultiplierRange = new Vector2(0.85f, 1.15f),
+                splineWidthMultiplier = Curve.Smooth(0f, 0.8f, 0.5f, 1f, 1f, 0.8f),
+                applyScatter = true,
+                scatterModifierType = RootScatterType.EvenOdd,
+                scatterAmount = new Vector2(-0.015f, 0.012f),
+            };
+            g.spline = s.lineFrom.HasValue ? Line(s.lineFrom.Value, s.lineTo.Value) : Arc(s.fromDeg, s.toDeg, s.radius, s.z);
+            g.GenerateHairRoots();
+            return g;
+        }
+
+        /// <summary>A cubic Bézier close to the elliptic arc of the head outline between two angles (degrees from +x).</summary>
+        public static BezierSpline Arc(float fromDeg, float toDeg, float radiusScale, float z)
+        {
+            float a0 = fromDeg * Mathx.Deg2Rad, a1 = toDeg * Mathx.Deg2Rad;
+            float sweep = a1 - a0;
+            float k = 4f / 3f * MathF.Tan(sweep / 4f);
+            Vector3 P(float a) => HeadCenter + new Vector3(MathF.Cos(a) * HeadRadiusX * radiusScale, MathF.Sin(a) * HeadRadiusY * radiusScale, z);
+            Vector3 T(float a) => new Vector3(-MathF.Sin(a) * HeadRadiusX * radiusScale, MathF.Cos(a) * HeadRadiusY * radiusScale, 0f);
+            Vector3 p0 = P(a0), p3 = P(a1);
+            return new BezierSpline(new[] { p0, p0 + T(a0) * k, p3 - T(a1) * k, p3 });
+        }
+
+        public static BezierSpline Line(Vector3 a, Vector3 b)
+            => new BezierSpline(new[] { a, Vector3.Lerp(a, b, 1f / 3f), Vector3.Lerp(a, b, 2f / 3f), b });
+    }
+
+    /// <summary>The lab's controller: keys, head dragging, the demo script, and the lab's look for the strands.</summary>
+    public sealed class HairLab : MasterBehaviour, IThreadedTool
+    {
+        public Transform head, jaw;
+        public Transform[] headBones;
+        public HairRenderer hairRenderer;
+        public HairRoots[] groups;
+        public HairLabScene.GroupSpec[] specs;
+        public Vandra.Game.Game game;
+        public bool autoDemo = true;
+
+        public CharacterHairs hairs;
+        private Vector3 _headHome;
+        private bool _dragging;
+        private Vector3 _dragOffset;
+        private float _tilt;
+        private Vector3 _lastHeadPos;
+        private int _labFrame;
+        private bool _wet;
+
+        // ---- the action record: filled on the main thread during the frame's updates, run by the worker ----
+        private struct LabAction
+        {
+            public int setType;          // −1 none, else a HairTypeEnum value
+            public float factorDelta;
+            public bool grow, bounce, comb, shave, reset, wetOn, wetOff;
+            public int cutCount;
+            public float cutHeight;
+            public Vector3 cutDirection;
+            public int cutSeed;
+        }
+        private LabAction _action;
+        private bool _pending;
+
+        // Counters for the statistics line (main thread).
+        public static int CutsRequested;
+
+        private static readonly string[] KeyHelp =
+        {
+            "1 straight  2 wavy  3 curly  4 afro  5 braid",
+            "Up / Down  type factor",
+            "G grow   B bounce   Space comb",
+            "W wet / dry   S shave   C cut   R reset",
+            "Drag the head with the mouse",
+            "A demo on/off   T worker thread on/off",
+        };
+        private const string DemoOn = "Demo: on", DemoOff = "Demo: off";
+        private const string ThreadOn = "Worker thread: on", ThreadOff = "Worker thread: off (main thread)";
+        private static readonly string[] PhaseNames =
+        {
+            "Mixed look", "Straight", "Wavy", "Curly", "Afro (pop)", "Braids", "Wet", "Shaved", "Cutting", "Growing back",
+        };
+        public const int PhaseFrames = 150;
+        private int _phase;
+        private static bool _statsHooked;
+
+        public override void Setup()
+        {
+            _headHome = head.position;
+            _lastHeadPos = _headHome;
+            for (int g = 0; g < groups.Length; g++) groups[g].UpdateHairRoots();
+            hairs = new CharacterHairs
+            {
+                hairRenderer = hairRenderer,
+                hairRoots = groups,
+                hairCenter = head,
+                loadSavedLook = ApplyLabLook,
+            };
+            hairs.SetupHair(this);
+            hairs.hairSkinning.Bake(hairs.hairs, headBones);
+            game.updateManager.currentCharacterHairs = hairs;
+            game.updateManager.selectedTool = this;
+            _action.setType = -1;
+            if (!_statsHooked) { _statsHooked = true; AppHost.CollectStats += AppendStats; }
+        }
+
+        private static void AppendStats(StringBuilder sb)
+        {
+            sb.Append(" hair_strands=").Append(Current?.hairs?.hairCount ?? 0);
+            sb.Append(" cuts=").Append(CutsRequested);
+            sb.Append(" cut_pieces=").Append(HairCutoff.Started);
+            sb.Append(" pieces_falling=").Append(HairCutoff.Falling);
+            sb.Append(" cut_records_in_use=").Append(HairTypeManager.Instance?.RecordsInUse ?? 0);
+            sb.Append(" pops=").Append(Hair.PopsSounded);
+        }
+
+        private static HairLab Current;
+
+        protected override void OnEnabled() => Current = this;
+
+        // ---- the lab's look (what a saved look does for a real character) ----
+
+        private bool ApplyLabLook(CharacterHairs ch)
+        {
+            var hs = ch.hairs;
+            for (int i = 0; i < hs.Length; i++) ApplyLook(hs[i]);
+            return true;
+        }
+
+        private HairLabScene.GroupSpec SpecOf(Hair h)
+        {
+            var parent = h.transform.parent;
+            for (int g = 0; g < groups.Length; g++) if (groups[g].transform == parent) return specs[g];
+            return specs[0];
+        }
+
+        private void ApplyLook(Hair h)
+        {
+            var s = SpecOf(h);
+            var line = h.customLineRenderer;
+            line.isInvisible = false;
+            h.isShaved = false;
+            h.shaveFactor = 0f;
+            h.length = h.maxLength;
+            h.wetFactor = _wet ? 0.4f : 0f;
+            h.growFrame = 0;
+            h.goDownTotalFrames = 0;
+            line.width = h.baseWidth;
+            ShapeStrand(h, s);
+            new HairColor { rootColor = h.hairColor.rootColor, rootToTipGradient = Gradient.TwoColor(s.root, s.tip) }.Clone(h, false);
+            h.prevHairType = s.prevType;
+            h.hairType = s.type;
+            h.hairTypeFactor = s.factor;
+            line.hairTypeVarietyUVOffset = (h.hairId % 8) / 32f;
+            h.UpdateShadowDueToLengthChange();
+            h.UpdateColors();
+            h.UpdateVisualsBasedOnHairTypeFactor(false);
+            h.forceRasterisation = true;
+            h.UpdatePositions();
+        }
+
+        /// <summary>Bends the strand from its outward direction toward its fall (down, and away from the face).</summary>
+        private void ShapeStrand(Hair h, HairLabScene.GroupSpec s)
+        {
+            Vector3 outward = h.trans.TransformDirection(Vec.Up);
+            outward = Vec.Normalized(new Vector3(outward.X, outward.Y, 0f));
+            Vector3 root = h.trans.position;
+            float side = root.X - HairLabScene.HeadCenter.X;
+            float sgn = MathF.Abs(side) < 0.04f ? (h.hairId % 2 == 0 ? 1f : -1f) : MathF.Sign(side);
+            Vector3 fall = Vec.Normalized(new Vector3(sgn * 0.3f, -1f, 0f));
+            if (s.location == HairLocationEnum.Beard || s.location == HairLocationEnum.Mustache)
+                fall = Vec.Normalized(new Vector3(sgn * 0.6f, -1f, 0f));
+            float seg = h.length * 0.25f;
+            Vector3 at = Vector3.Zero;
+            h.p[0] = Vector2.Zero;
+            for (int i = 1; i < h.hairPointsCount; i++)
+            {
+                float w = i == 1 ? s.bend.X : i == 2 ? s.bend.Y : s.bend.Z;
+                Vector3 dirWorld = Vec.Normalized(Vector3.Lerp(outward, fall, w));
+                Vector3 dLocal = h.trans.InverseTransformDirection(dirWorld);
+                Vector2 d2 = Vec.Normalized(new Vector2(dLocal.X, dLocal.Y));
+                at += new Vector3(d2 * seg, 0f);
+                h.p[i] = new Vector2(at.X, at.Y);
+            }
+            Array.Copy(h.p, h.lerpedP, h.p.Length);
+            Array.Clear(h.deltaP);
+        }
+
+        // ---- per frame ----
+
+        public override void Tick()
+        {
+            _labFrame++;
+            hairs?.Update();
+            ReadKeys();
+            if (autoDemo) RunDemo();
+            DragHead();
+            if (_pending) game.updateManager.UpdateActiveTool();
+        }
+
+        public override void LateTick()
+        {
+            if (hairs == null) return;
+            // The head's animation: a slow nod, and the jaw chatting in the demo.
+            if (autoDemo && !_dragging)
+            {
+                float t = Time.time;
+                head.position = _headHome + new Vector3(MathF.Sin(t * 0.9f) * 0.25f, MathF.Sin(t * 1.7f) * 0.04f, 0f);
+                _tilt = MathF.Sin(t * 0.9f + 0.6f) * 7f;
+                jaw.localRotation = Quat.Euler(MathF.Max(0f, MathF.Sin(t * 9f)) * 6f, 0f, 0f);
+            }
+            head.rotation = Quat.Euler(0f, 0f, _tilt);
+            hairs.hairSkinning.ApplySkinningOnHairs(hairs.hairs);
+            hairs.CacheHairTransforms();
+            _lastHeadPos = head.position;
+        }
+
+        private void ReadKeys()
+        {
+            if (Input.GetKeyDown(KeyCode.A)) autoDemo = !autoDemo;
+            if (Input.GetKeyDown(KeyCode.T)) game.updateManager.multithreading = !game.updateManager.multithreading;
+            if (Input.GetKeyDown(KeyCode.Alpha1)) RequestType(HairTypeEnum.Straight);
+            if (Input.GetKeyDown(KeyCode.Alpha2)) RequestType(HairTypeEnum.Wavy);
+            if (Input.GetKeyDown(KeyCode.Alpha3)) RequestType(HairTypeEnum.Curly);
+            if (Input.GetKeyDown(KeyCode.Alpha4)) RequestType(HairTypeEnum.Afro);
+            if (Input.GetKeyDown(KeyCode.Alpha5)) RequestType(HairTypeEnum.Braid);
+            if (Input.GetKey(KeyCode.UpArrow)) { _action.factorDelta += Time.deltaTime * 0.5f; _pending = true; }
+            if (Input.GetKey(KeyCode.DownArrow)) { _action.factorDelta -= Time.deltaTime * 0.5f; _pending = true; }
+            if (Input.GetKeyDown(KeyCode.G)) { _action.grow = true; _pending = true; }
+            if (Input.GetKeyDown(KeyCode.B)) { _action.bounce = true; _pending = true; }
+            if (Input.GetKeyDown(KeyCode.Space)) { _action.comb = true; _pending = true; }
+            if (Input.GetKeyDown(KeyCode.W)) RequestWet(!_wet);
+            if (Input.GetKeyDown(KeyCode.S)) { _action.shave = true; _pending = true; }
+            if (Input.GetKeyDown(KeyCode.C)) RequestCut(24);
+            if (Input.GetKeyDown(KeyCode.R)) { _action.reset = true; _pending = true; }
+        }
+
+        private void RequestType(HairTypeEnum t) { _action.setType = (int)t; _pending = true; }
+
+        private void RequestWet(bool on)
+        {
+            _wet = on;
+            if (on) _action.wetOn = true; else _action.wetOff = true;
+            _pending = true;
+        }
+
+        /// <summary>Cut a random set of strands at a random height across the head, with a sideways stroke.</summary>
+        private void RequestCut(int count)
+        {
+            _action.cutCount = count;
+            _action.cutHeight = head.position.Y + Rand.Range(-0.75f, 0.15f);
+            _action.cutDirection = new Vector3(Rand.Range(-3f, 3f), 0f, 0f);
+            _action.cutSeed = Rand.Range(1, 1 << 20);
+            _pending = true;
+            CutsRequested++;
+        }
+
+        private void RunDemo()
+        {
+            int f = (_labFrame - 1) % (PhaseFrames * PhaseNames.Length);
+            int phase = f / PhaseFrames, local = f % PhaseFrames;
+            _phase = phase;
+            if (local == 0)
+            {
+                switch (phase)
+                {
+                    case 0: _action.reset = true; RequestWet(false); break;
+                    case 1: RequestType(HairTypeEnum.Straight); break;
+                    case 2: RequestType(HairTypeEnum.Wavy); break;
+                    case 3: RequestType(HairTypeEnum.Curly); break;
+                    case 4: RequestType(HairTypeEnum.Afro); break;
+                    case 5: RequestType(HairTypeEnum.Braid); break;
+                    case 6: _action.reset = true; RequestWet(true); break;
+                    case 7: RequestWet(false); _action.shave = true; break;
+                    case 9: _action.grow = true; _action.comb = true; break;
+                }
+                _pending = true;
+            }
+            if (local == 100) RequestCut(18);
+            if (phase == 8 && local % 12 == 6) RequestCut(14);
+            if (phase == 9 && local % 10 == 0) { _action.grow = true; _pending = true; }
+        }
+
+        private void DragHead()
+        {
+            var cam = Camera.main;
+            if (cam == null) return;
+            Vector3 mouse = Input.mousePosition;
+            float depth = Vector3.Dot(head.position - cam.transform.position, cam.transform.forward);
+            if (Input.GetMouseButtonDown(0))
+            {
+                Vector3 sp = cam.WorldToScreenPoint(head.position);
+                Vector3 edge = cam.WorldToScreenPoint(head.position + new Vector3(HairLabScene.HeadRadiusX * 1.4f, 0f, 0f));
+                float r = MathF.Abs(edge.X - sp.X);
+                if (Vector2.Distance(new Vector2(mouse.X, mouse.Y), new Vector2(sp.X, sp.Y)) < r)
+                {
+                    _dragging = true;
+                    autoDemo = false;
+                    _dragOffset = head.position - cam.ScreenToWorldPoint(new Vector3(mouse.X, mouse.Y, depth));
+                }
+            }
+            if (_dragging && !Input.GetMouseButton(0)) _dragging = false;
+            if (_dragging)
+            {
+                Vector3 target = cam.ScreenToWorldPoint(new Vector3(mouse.X, mouse.Y, depth)) + _dragOffset;
+                target.Z = _headHome.Z;
+                float dt = MathF.Max(Time.deltaTime, 1e-4f);
+                float vx = (target.X - _lastHeadPos.X) / dt;
+                _tilt = Mathx.Lerp(_tilt, Mathx.Clamp(-vx * 4f, -20f, 20f), dt * 8f);
+                head.position = target;
+            }
+            else if (!autoDemo) _tilt = Mathx.Lerp(_tilt, 0f, Time.deltaTime * 4f);
+        }
+
+        // ---- the worker side ----
+
+        /// <summary>Runs the lab's requested action over the strands, on the worker. No engine calls.</summary>
+        public void ThreadedUpdateDelegate()
+        {
+            var a = _action;
+            _action = default;
+            _action.setType = -1;
+            _pending = false;
+            var hs = hairs.hairs;
+
+            if (a.reset) for (int i = 0; i < hs.Length; i++) ApplyLook(hs[i]);
+            if (a.wetOn || a.wetOff)
+                for (int i = 0; i < hs.Length; i++) { hs[i].wetFactor = a.wetOn ? 0.4f : 0f; hs[i].UpdateColors(); hs[i].UpdatePositions(); }
+            if (a.setType >= 0) SetType((HairTypeEnum)a.setType, hs);
+            if (a.factorDelta != 0f)
+                for (int i = 0; i < hs.Length; i++)
+                {
+                    var h = hs[i];
+                    if (h.isBeard || h.isMustache || h.isShaved) continue;
+                    h.hairTypeFactor = Mathx.Clamp01(h.hairTypeFactor + a.factorDelta);
+                    h.UpdateVisualsBasedOnHairTypeFactor(true);
+                }
+            if (a.shave) Shave(hs);
+            if (a.cutCount > 0) Cut(hs, a);
+            if (a.grow)
+                for (int i = 0; i < hs.Length; i++)
+                {
+                    var h = hs[i];
+                    if (h.isShaved)
+                    {
+                        h.shaveFactor += 0.3f;
+                        h.length += 0.02f;
+                        if (h.shaveFactor >= 1f) { h.isShaved = false; h.length = MathF.Max(h.length - 0.03f, 0.1f); }
+                    }
+                    else if (h.length < h.maxLength) h.growFrame = 10;
+                    h.UpdateColors();
+                    h.UpdateShadowDueToLengthChange();
+                    h.UpdateVisualsBasedOnHairTypeFactor(false);
+                    h.UpdatePositions();
+                }
+            if (a.comb || a.bounce)
+                for (int i = 0; i < hs.Length; i++)
+                {
+                    var h = hs[i];
+                    if (a.comb) { h.deltaLocalTouch = new Vector2(0f, 0.6f); h.goDownTotalFrames = 30 + h.rand.Next(0, 15); }
+                    if (a.bounce) h.BounceHair();
+                }
+            hairs.hairUpdates = 10;
+        }
+
+        private static void SetType(HairTypeEnum t, Hair[] hs)
+        {
+            bool pop = HairTypeManager.HairTypeHasPopTransition(t);
+            for (int i = 0; i < hs.Length; i++)
+            {
+                var h = hs[i];
+                if (h.isBeard || h.isMustache || h.isShaved) continue;
+                bool wasPop = h.hairTypeData != null && h.hairTypeData.popTransition;
+                if (pop)
+                {
+                    h.targetHairType = t;
+                    if (h.hairType == HairTypeEnum.Afro) h.prevHairType = HairTypeEnum.Curly;
+                    h.hairType = t;
+                    h.hairTypeFactor = HairType.afroFactorToTransitionAt * 1.01f + 0.5f;
+                    h.StartPopTransition(true);
+                }
+                else
+                {
+                    if (wasPop) h.StartPopTransition(false);
+                    h.targetHairType = t;
+                    h.hairType = t;
+                    h.hairTypeFactor = t == HairTypeEnum.Straight ? 0f : t == HairTypeEnum.Braid ? 0.3f + 0.2f * h.uniqueRandom01 : 0.75f + 0.25f * h.uniqueRandom01;
+                    if (t == HairTypeEnum.Braid) h.customLineRenderer.hairTypeVarietyUVOffset = (h.hairId % 8) / 32f;
+                }
+                h.UpdateVisualsBasedOnHairTypeFactor(true);
+            }
+        }
+
+        private static void Shave(Hair[] hs)
+        {
+            for (int i = 0; i < hs.Length; i++)
+            {
+                var h = hs[i];
+                // The beard, the mustache and the left side of the head.
+                bool side = !h.isBackHair && !h.isInnerHair && h.trans.position.X < -0.2f && h.locationType == HairLocationType.HeadHair;
+                if (!(h.isBeard || h.isMustache || side) || h.isShaved) continue;
+                h.CutOffHairFromIndex(Vector3.Zero, 1);
+                h.customLineRenderer.width = h.baseWidth;
+                h.length = 0.08f;
+                h.isShaved = true;
+                h.shaveFactor = 0.25f;
+                h.ResetHair();
+                h.LimitLength(1f);
+                h.UpdateShadowDueToLengthChange();
+                h.UpdateVisualsBasedOnHairTypeFactor(false);
+                h.UpdatePositions();
+            }
+        }
+
+        private static void Cut(Hair[] hs, LabAction a)
+        {
+            var rng = new XorShift((uint)a.cutSeed);
+            int n = SharedGameState.numberOfPointsPerHair;
+            for (int c = 0; c < a.cutCount; c++)
+            {
+                var h = hs[rng.Range(0, hs.Length)];
+                if (h.isShaved || h.customLineRenderer.isInvisible || h.length < 0.15f) continue;
+                var pts = h.customLineRenderer.points;
+                int k = -1;
+                for (int i = 1; i < n; i++)
+                {
+                    float y0 = h.trans.TransformPoint(pts[i - 1].position).Y, y1 = h.trans.TransformPoint(pts[i].position).Y;
+                    if ((y0 - a.cutHeight) * (y1 - a.cutHeight) <= 0f) { k = i; break; }
+                }
+                if (k < 2) k = 2 + rng.Range(0, n - 4);
+                float pct = k / (float)(n - 1);
+                h.CutOffHairFromIndex(a.cutDirection, k);
+                h.length = MathF.Max(h.length * pct, 0.12f);
+                h.LimitLength(1f);
+                h.UpdateColorDueToCutAtPercentage(pct);
+                h.UpdateHairTypeBasedOnCut();
+                h.UpdateShadowDueToLengthChange();
+                h.UpdateVisualsBasedOnHairTypeFactor(false);
+                h.goDownTotalFrames = 8;
+                h.BounceHair();
+                h.UpdatePositions();
+            }
+        }
+
+        // ---- labels ----
+
+        protected override void OnGui()
+        {
+            float y = 12f;
+            Gui.DrawRect(new Rect(8, 8, 430, 24f * (KeyHelp.Length + 3) + 8), new Color(0f, 0f, 0f, 0.45f));
+            Gui.Label(new Rect(16, y, 420, 24), "Hair lab", 22f, Color.white); y += 28f;
+            for (int i = 0; i < KeyHelp.Length; i++) { Gui.Label(new Rect(16, y, 420, 24), KeyHelp[i], 18f, new Color(1f, 1f, 1f, 0.92f)); y += 22f; }
+            Gui.Label(new Rect(16, y, 420, 24), autoDemo ? DemoOn : DemoOff, 18f, new Color(1f, 0.9f, 0.5f)); y += 22f;
+            Gui.Label(new Rect(16, y, 420, 24), game.updateManager.multithreading ? ThreadOn : ThreadOff, 18f, new Color(0.7f, 0.95f, 1f));
+            if (autoDemo)
+                Gui.Label(new Rect(0, Screen.height - 44, Screen.width, 36), PhaseNames[_phase], 28f, new Color(0.25f, 0.1f, 0.3f), TextAlign.UpperCenter);
+        }
+    }
+}
