@@ -9,6 +9,7 @@ namespace Vandra.Desktop
     {
         public static int Main(string[] args)
         {
+            if (args.Length > 0 && args[0] == RawHairMeshBench.Option) return RawHairMeshBench.Run(args);
             var options = AppOptions.Parse(args, out string error);
             if (options == null)
             {

@@ -354,15 +354,15 @@ namespace Vandra.Content
             using (var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round })
             {
                 canvas.Clear(SKColors.Transparent);
-                int count = group switch { 0 => 70, 1 => 55, _ => 45 } + (int)(40 * grow);
+                int count = group switch { 0 => 120, 1 => 100, _ => 80 } + (int)(70 * grow);
                 float stub = (group == 2 ? 2.5f : 1.5f) + 4.5f * grow;
                 for (int i = 0; i < count; i++)
                 {
                     float x = 1.5f + (CellWidth - 3f) * rng.Next01();
                     float y = 2f + (StubbleHeight - 6f) * rng.Next01();
                     float lean = (rng.Next01() - 0.5f) * 1.5f;
-                    paint.StrokeWidth = (group == 1 ? 1.6f : 1.3f) + 0.4f * rng.Next01();
-                    byte g = (byte)(120 + 90 * rng.Next01());
+                    paint.StrokeWidth = (group == 1 ? 1.9f : 1.6f) + 0.5f * rng.Next01();
+                    byte g = (byte)(90 + 80 * rng.Next01());
                     paint.Color = new SKColor(g, g, g, 255);
                     float len = stub * (0.5f + rng.Next01());
                     canvas.DrawLine(x, StubbleHeight - y, x + lean, StubbleHeight - y - len, paint);

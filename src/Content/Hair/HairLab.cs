@@ -306,6 +306,8 @@ namespace Vandra.Content
             game.updateManager.selectedTool = this;
             _action.setType = -1;
             if (!_statsHooked) { _statsHooked = true; AppHost.CollectStats += AppendStats; }
+            // For measuring the frame rate: no frame cap.
+            if (Environment.GetEnvironmentVariable("HAIR_LAB_UNCAPPED") == "1") Application.targetFrameRate = -1;
         }
 
         private static void AppendStats(StringBuilder sb)
@@ -316,9 +318,14 @@ namespace Vandra.Content
             sb.Append(" pieces_falling=").Append(HairCutoff.Falling);
             sb.Append(" cut_records_in_use=").Append(HairTypeManager.Instance?.RecordsInUse ?? 0);
             sb.Append(" pops=").Append(Hair.PopsSounded);
+            var lab = Current;
+            if (lab != null && lab._fpsStart >= 0f && lab._fpsEnd > lab._fpsStart)
+                sb.Append(" lab_fps=").Append(((lab._labFrame - FpsFromFrame) / (lab._fpsEnd - lab._fpsStart)).ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
         }
 
         private static HairLab Current;
+        private const int FpsFromFrame = 120;
+        private float _fpsStart = -1f, _fpsEnd;
 
         protected override void OnEnabled() => Current = this;
 
@@ -351,7 +358,7 @@ namespace Vandra.Content
             h.goDownTotalFrames = 0;
             line.width = h.baseWidth;
             ShapeStrand(h, s);
-            new HairColor { rootColor = h.hairColor.rootColor, rootToTipGradient = Gradient.TwoColor(s.root, s.tip) }.Clone(h, false);
+            PaintFromGradient(h, s);
             h.prevHairType = s.prevType;
             h.hairType = s.type;
             h.hairTypeFactor = s.factor;
@@ -361,6 +368,28 @@ namespace Vandra.Content
             h.UpdateVisualsBasedOnHairTypeFactor(false);
             h.forceRasterisation = true;
             h.UpdatePositions();
+        }
+
+        private Color32[][] _groupColors;
+
+        /// <summary>The group's root-to-tip gradient over the strand's vertex colours (as a look without stored colours does).</summary>
+        private void PaintFromGradient(Hair h, HairLabScene.GroupSpec s)
+        {
+            int n = SharedGameState.numberOfPointsPerHair;
+            if (_groupColors == null)
+            {
+                _groupColors = new Color32[specs.Length][];
+                for (int g = 0; g < specs.Length; g++)
+                {
+                    var grad = Gradient.TwoColor(specs[g].root, specs[g].tip);
+                    var c = _groupColors[g] = new Color32[2 * n];
+                    for (int i = 0; i < 2 * n; i++) c[i] = grad.Evaluate(i / (2f * n));
+                }
+            }
+            int index = Array.IndexOf(specs, s);
+            var line = h.customLineRenderer;
+            Array.Copy(_groupColors[index < 0 ? 0 : index], 0, line.hairRenderer.colors, line.indexOffset, 2 * n);
+            line.hairRenderer.SetDirtyColors();
         }
 
         /// <summary>Bends the strand from its outward direction toward its fall (down, and away from the face).</summary>
@@ -395,6 +424,8 @@ namespace Vandra.Content
         public override void Tick()
         {
             _labFrame++;
+            if (_labFrame == FpsFromFrame) _fpsStart = Time.realtimeSinceStartup;
+            _fpsEnd = Time.realtimeSinceStartup;
             hairs?.Update();
             ReadKeys();
             if (autoDemo) RunDemo();

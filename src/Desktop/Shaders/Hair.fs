@@ -1,6 +1,6 @@
 #version 330
 // Hair ribbons.
-//   _MainTex        the hair atlas: r = shade of the lock, g = highlight strength (read through uv2), a = coverage
+//   texture0        the hair atlas: r = shade of the lock, g = highlight strength (read through uv2), a = coverage
 //   uv              the curl (or stubble) frame cell of the atlas
 //   uv2.x           the highlight column of the atlas (0 = no highlights: beards, mustaches, stubble)
 //   uv2.y           integer part: shadow level 3–13 (0 before the strand's length set it); fraction: root 0 … tip 1
@@ -12,7 +12,7 @@ in vec2 fragUv;
 in vec2 fragUv2;
 in vec4 fragColor;
 
-uniform sampler2D _MainTex;
+uniform sampler2D texture0;
 uniform vec4 _ShadowColor;
 uniform float _CharacterScale;
 uniform float _Cutoff;
@@ -21,7 +21,7 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 lock = texture(_MainTex, fragUv);
+    vec4 lock = texture(texture0, fragUv);
     float cutoff = _Cutoff * clamp(_CharacterScale, 0.5, 1.0);
     if (lock.a < cutoff) discard;
 
@@ -29,7 +29,7 @@ void main()
     float level = floor(fragUv2.y);
 
     float highlight = 0.0;
-    if (fragUv2.x > 0.0) highlight = texture(_MainTex, vec2(fragUv2.x, along)).g;
+    if (fragUv2.x > 0.0) highlight = texture(texture0, vec2(fragUv2.x, along)).g;
 
     // Wet hair is darker and glossier.
     float wet = clamp((1.0 - fragColor.a) / 0.4, 0.0, 1.0);

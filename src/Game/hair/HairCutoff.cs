@@ -164,7 +164,8 @@ namespace Vandra.Game
         /// <summary>Pieces that started falling since start (for statistics).</summary>
         public static int Started;
 
-        public void StartAnimating(HairCutOffInfo info)
+        /// <summary>Creates the piece's mesh with room for a whole strand of <paramref name="points"/> rendered points.</summary>
+        public void Prepare(int points)
         {
             if (!_initiated)
             {
@@ -174,6 +175,24 @@ namespace Vandra.Game
                 _mesh.MarkDynamic();
                 _initiated = true;
             }
+            int v = 2 * points;
+            if (_mesh.vertices.Length != v)
+            {
+                _mesh.vertices = new Vector3[v];
+                _mesh.colors32 = new Color32[v];
+                _mesh.uv = new Vector2[v];
+                _mesh.uv2 = new Vector2[v];
+            }
+            if (_triangles == null || _triangles.Length != 6 * points)
+            {
+                _triangles = new int[6 * points];
+                _mesh.triangles = _triangles;
+            }
+        }
+
+        public void StartAnimating(HairCutOffInfo info)
+        {
+            Prepare(info._verts != null ? info._verts.Length / 2 : SharedGameState.numberOfPointsPerHair);
             // Taken over while still falling (every piece was in use): the record it showed is released first.
             if (_hairCutOffInfo != null && !ReferenceEquals(_hairCutOffInfo, info)) _hairCutOffInfo.Release();
             else if (_hairCutOffInfo == null) Falling++;

@@ -38,11 +38,30 @@ namespace Vandra.Game
             _hairCutOffInfoPool = new HairCutOffInfo[System.Math.Max(0, _hairCutOffPoolSize)];
             for (int i = 0; i < _hairCutOffInfoPool.Length; i++) _hairCutOffInfoPool[i] = new HairCutOffInfo();
             if (hairCutoffTemplate != null)
+            {
                 _hairCutOffsPool = new ObjectPool<HairCutoff>(hairCutoffTemplate, _hairCutOffPoolSize, parentTransform, true);
+                WarmCutOffPool();
+            }
             else
                 Log.Warning("HairTypeManager has no cut-off template; cut pieces will not fall.");
             _startIndexForSmallCutOff = (int)(SharedGameState.numberOfPointsPerHair * 0.75f);
             _maxSmallCutOffsPerFrame = (int)(SharedGameState.Instance.numberOfCutoffs * 0.4f);
+        }
+
+        /// <summary>
+        /// Makes every pooled piece (and its mesh) now, at load, by handing each slot out once and freeing it, so
+        /// that cutting never creates objects or meshes during play.
+        /// </summary>
+        private void WarmCutOffPool()
+        {
+            int n = _hairCutOffsPool.Size;
+            var taken = new HairCutoff[n];
+            for (int i = 0; i < n; i++)
+            {
+                taken[i] = _hairCutOffsPool.Get();
+                taken[i]?.Prepare(SharedGameState.numberOfPointsPerHair);
+            }
+            for (int i = 0; i < n; i++) if (taken[i] != null) _hairCutOffsPool.Free(taken[i]);
         }
 
         public HairType GetHairType(HairTypeEnum type)

@@ -69,6 +69,8 @@ namespace Vandra.Game.Tests.Hair
         public void A_change_made_in_frame_F_reaches_the_mesh_in_frame_F_plus_1_and_two_requests_run_once()
         {
             using var f = new LabFixture();
+            // Requests are made on the main thread during a frame's updates, never while a calculation runs.
+            f.Manager.WaitForCalculation();
             var hairs = f.Lab.hairs;
             var strand = hairs.hairs[10];
             var tool = new EditTool { action = () => { strand.p[3] += new Vector2(0.3f, 0f); strand.forceRasterisation = true; } };
@@ -117,6 +119,7 @@ namespace Vandra.Game.Tests.Hair
         public void A_worker_exception_is_reported_on_the_main_thread_with_both_lines_and_quits()
         {
             using var f = new LabFixture();
+            f.Manager.WaitForCalculation();
             f.Manager.selectedTool = new EditTool { action = () => throw new InvalidOperationException("boom") };
             f.Manager.UpdateActiveTool();
             f.Step();
@@ -134,6 +137,7 @@ namespace Vandra.Game.Tests.Hair
         public void While_the_salon_is_left_calculations_return_and_nobody_waits_forever()
         {
             using var f = new LabFixture();
+            f.Manager.WaitForCalculation();
             var tool = new EditTool();
             f.Manager.selectedTool = tool;
             Vandra.Game.Game.Instance.TransitionToMainMenu();
@@ -148,6 +152,7 @@ namespace Vandra.Game.Tests.Hair
         public void Disabling_disposes_the_pool_and_enabling_again_makes_a_new_one()
         {
             using var f = new LabFixture();
+            f.Manager.WaitForCalculation();
             var first = f.Manager.Pool;
             Assert.NotNull(first);
             Assert.Equal(Math.Max(Environment.ProcessorCount, 2), first.Size);
@@ -165,6 +170,7 @@ namespace Vandra.Game.Tests.Hair
         public void Cut_pieces_keep_falling_and_no_record_leaks_when_every_object_is_in_use()
         {
             using var f = new LabFixture();
+            f.Manager.WaitForCalculation();
             var htm = HairTypeManager.Instance;
             var hs = f.Lab.hairs.hairs;
             int started = HairCutoff.Started;
@@ -182,6 +188,7 @@ namespace Vandra.Game.Tests.Hair
                         }
                     },
                 };
+                f.Manager.WaitForCalculation();
                 f.Manager.selectedTool = tool;
                 f.Manager.UpdateActiveTool();
                 f.Step();
@@ -191,6 +198,7 @@ namespace Vandra.Game.Tests.Hair
             int late = HairCutoff.Started;
             for (int frame = 0; frame < 60; frame++)
             {
+                f.Manager.WaitForCalculation();
                 f.Manager.selectedTool = new EditTool { action = () => { for (int i = 0; i < hs.Length; i += 3) hs[i].CutOffHairFromIndex(Vector3.UnitX, 4); } };
                 f.Manager.UpdateActiveTool();
                 f.Step();
@@ -198,6 +206,7 @@ namespace Vandra.Game.Tests.Hair
             Assert.True(HairCutoff.Started - late > 40); // still cutting after all that
             Assert.InRange(htm.RecordsInUse, 0, htm._hairCutOffPoolSize);
             // Stop cutting: every piece falls out of view and every record comes back.
+            f.Manager.WaitForCalculation();
             f.Manager.selectedTool = null;
             for (int i = 0; i < 240; i++) f.Step();
             f.Manager.WaitForCalculation();
@@ -209,6 +218,7 @@ namespace Vandra.Game.Tests.Hair
         public void Skinning_moves_the_roots_with_the_head()
         {
             using var f = new LabFixture();
+            f.Manager.WaitForCalculation();
             var h = f.Lab.hairs.hairs[5];
             Vector3 before = h.transform.position;
             f.Lab.head.position += new Vector3(0.5f, 0.25f, 0f);
@@ -245,6 +255,7 @@ namespace Vandra.Game.Tests.Hair
         public void One_draw_call_draws_every_strand_in_world_space()
         {
             using var f = new LabFixture();
+            f.Manager.WaitForCalculation();
             var skinned = f.Lab.hairs.hairRenderer.skinnedMesh;
             Assert.True(skinned.GetDrawData(out var mesh, out var model));
             Assert.Equal(Matrix4x4.Identity, model);

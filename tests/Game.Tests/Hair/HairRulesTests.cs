@@ -23,6 +23,7 @@ namespace Vandra.Game.Tests.Hair
         public void Cut_records_copy_the_piece_from_the_cut_to_the_tip(int cutIndex, int verts, int tris)
         {
             using var f = new LabFixture();
+            f.Manager.WaitForCalculation();
             var h = f.Lab.hairs.hairs[20];
             var r = new HairCutOffInfo();
             Assert.True(r.SetHairCutOffInfo(h, Vector3.Zero, cutIndex));
