@@ -44,6 +44,15 @@ namespace Vandra.Desktop
     internal sealed class RaylibInput : IInputSource
     {
         private static readonly KeyboardKey[] Map = BuildMap();
+        private static readonly KeyCode[] Reverse = BuildReverse();
+
+        private static KeyCode[] BuildReverse()
+        {
+            var r = new KeyCode[512];
+            for (int i = 1; i < Map.Length; i++)
+                if (Map[i] != KeyboardKey.Null && (int)Map[i] < r.Length) r[(int)Map[i]] = (KeyCode)i;
+            return r;
+        }
 
         private static KeyboardKey[] BuildMap()
         {
@@ -92,6 +101,10 @@ namespace Vandra.Desktop
             f.screenHeight = h;
             f.dpi = 96f * Raylib.GetWindowScaleDPI().X;
             for (int i = 1; i < Map.Length; i++) f.keys[i] = Map[i] != KeyboardKey.Null && Raylib.IsKeyDown(Map[i]);
+            // A key pressed and released between two frames is still one press: raylib queues presses.
+            int pressed;
+            while ((pressed = (int)Raylib.GetKeyPressed()) != 0)
+                if (pressed > 0 && pressed < Reverse.Length && Reverse[pressed] != KeyCode.None) f.keys[(int)Reverse[pressed]] = true;
             Vector2 mp = Raylib.GetMousePosition();
             f.mousePosition = new Vector2(mp.X, h - mp.Y);
             f.mouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);

@@ -44,6 +44,13 @@ namespace Vandra.Content
             SceneKit.AddSun(new Vector3(50, -40, 0), Color.white, 1.1f);
             var table = SceneKit.AddMesh("Table", Primitives.Box(new Vector3(3.2f, 0.15f, 1.8f)), SceneKit.Lit(new Color(0.75f, 0.5f, 0.3f)), new Vector3(0, -0.6f, 0));
             var card = SceneKit.AddMesh("Card", Primitives.Box(new Vector3(0.9f, 1.3f, 0.05f)), SceneKit.Lit(new Color(0.98f, 0.95f, 0.85f)), new Vector3(0, 0.4f, 0));
+            var cardColors = new[] { new Color(0.95f, 0.5f, 0.6f), new Color(0.5f, 0.75f, 0.95f), new Color(0.6f, 0.9f, 0.55f), new Color(0.98f, 0.8f, 0.4f) };
+            for (int i = 0; i < cardColors.Length; i++)
+            {
+                var c = SceneKit.AddMesh("TableCard" + i, Primitives.Box(new Vector3(0.55f, 0.03f, 0.8f)), SceneKit.Lit(cardColors[i]),
+                    new Vector3(-1.1f + i * 0.75f, -0.5f, -0.2f));
+                c.transform.localRotation = Quat.Euler(0, -12f + i * 8f, 0);
+            }
             _ = table;
             var view = new SceneObject("TestView").AddComponent<TestView>();
             view.title = "Main menu";

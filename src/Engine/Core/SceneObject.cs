@@ -248,9 +248,10 @@ namespace Vandra.Engine
         {
             var rt = Runtime.Current;
             if (rt == null) return null;
-            foreach (var s in rt.LoadedScenes)
+            var scenes = rt.LoadedScenes;
+            for (int si = 0; si < scenes.Count; si++)
             {
-                var roots = s.RootObjects;
+                var roots = scenes[si].RootObjects;
                 for (int i = 0; i < roots.Count; i++)
                 {
                     var f = FindIn(roots[i], name);

@@ -63,7 +63,7 @@ namespace Vandra.Engine
         public static int targetFrameRate = -1;
 
         /// <summary>False when the engine runs outside play (an editing or inspection mode): only creation hooks run there.</summary>
-        public static bool isPlaying { get; internal set; } = true;
+        public static bool isPlaying { get; set; } = true;
 
         public static bool isFocused { get; internal set; } = true;
 
