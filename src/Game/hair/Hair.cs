@@ -493,6 +493,29 @@ namespace Vandra.Game
         /// <summary>Does nothing.</summary>
         public void PlayParticleSystemAtPosition(Vector3 position) { }
 
+        /// <summary>Prepares a foam or shampoo particle at a rendered point.</summary>
+        public void AddParticleAtIndex(int index, Vector4 uvStartEnd, object descriptor)
+        {
+            // UNWIRED: attached particles (AttachedParticleInfo, at most 3 of a type per control point) come with the
+            // hair-attached-particles subsystem; nothing is prepared until then.
+        }
+
+        public void RemoveAttachedParticleAt(Vector3 pos, int particlesToRemoveMask)
+        {
+            // UNWIRED: removal of attached particles within 0.15 of pos, with the attached-particles subsystem.
+        }
+
+        public void RemoveAllShampooMovingAwayFrom(Vector3 worldPosition)
+        {
+            // UNWIRED: shampoo particles flying away, with the attached-particles subsystem.
+        }
+
+        public void TryRemoveAccessoriesAboveIndex(int index)
+        {
+            // UNWIRED: attached particles above the cut fall (attached-particles subsystem) and the character's
+            // accessories hanging above the index drop (accessories subsystem).
+        }
+
         public void PlayShampooParticle()
         {
             // UNWIRED: the shampoo bubble comes from attached particles and the particle-effects manager.
