@@ -240,6 +240,18 @@ namespace Vandra.Game.Tests.Hair
         }
 
         [Fact]
+        public void The_selected_paint_becomes_the_active_gradient()
+        {
+            using var f = new LabFixture();
+            var colors = Vandra.Game.Game.Instance.colorManager;
+            Assert.Same(colors.colorPaints[1].rootToTipGradient, SharedGameState.Instance.activeColorGradient);
+            colors.SelectColor(colors.colorPaints[3].rootToTipGradient);
+            Assert.Same(colors.colorPaints[3].rootToTipGradient, SharedGameState.Instance.activeColorGradient);
+            colors.selectedColorPaintIndex = 99;
+            Assert.Null(colors.selectedColor);
+        }
+
+        [Fact]
         public void Shadow_levels_follow_the_length()
         {
             using var f = new LabFixture();
