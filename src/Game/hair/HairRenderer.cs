@@ -27,7 +27,7 @@ namespace Vandra.Game
         public Color hairShadowColor = new Color(0.35f, 0.25f, 0.2f, 0.7f);
         /// <summary>The hair atlas; becomes the material's main texture.</summary>
         public Texture hairTexture;
-        /// <summary>Coverage below this is cut away.</summary>
+        /// <summary>Coverage below this is cut away, when the hair material does not say.</summary>
         public float alphaCutoff = 0.35f;
 
         public Vector3[] vertices;
@@ -67,7 +67,7 @@ namespace Vandra.Game
             material.cull = CullMode.Off;
             material.SetColor("_ShadowColor", hairShadowColor);
             material.SetFloat("_CharacterScale", transform.lossyScale.X);
-            material.SetFloat("_Cutoff", alphaCutoff);
+            if (!material.HasProperty("_Cutoff")) material.SetFloat("_Cutoff", alphaCutoff);
             if (hairTexture != null) material.mainTexture = hairTexture;
             // UNWIRED: in the main menu, "_Cutoff" = the device filter manager's character-select cut-off and the
             // main texture = the menu manager's hair texture (neither manager exists yet).
