@@ -167,17 +167,36 @@ namespace Vandra.Game
             _LateSetup();
         }
 
-        public override void _LateSetup()
+        private enum Pass { LateSetup, Tick, LateTick, FixedTick }
+
+        /// <summary>Walks the registered behaviours by index, re-reading the count on every step.</summary>
+        private void RunRegistered(Pass pass)
         {
-            base._LateSetup();
             var list = Root.MasterBehaviours;
             if (list == null || Root.root != this) return;
             Root.BeginPass();
             try
             {
-                for (int i = 0; i < list.Count; i++) list[i]?._LateSetup();
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var m = list[i];
+                    if (m == null) continue;
+                    switch (pass)
+                    {
+                        case Pass.LateSetup: m._LateSetup(); break;
+                        case Pass.Tick: m._Tick(); break;
+                        case Pass.LateTick: m._LateTick(); break;
+                        default: m._FixedTick(); break;
+                    }
+                }
             }
             finally { Root.EndPass(); }
+        }
+
+        public override void _LateSetup()
+        {
+            base._LateSetup();
+            RunRegistered(Pass.LateSetup);
         }
 
         protected override void OnFrame()
@@ -198,40 +217,19 @@ namespace Vandra.Game
         public override void _Tick()
         {
             base._Tick();
-            var list = Root.MasterBehaviours;
-            if (list == null || Root.root != this) return;
-            Root.BeginPass();
-            try
-            {
-                for (int i = 0; i < list.Count; i++) list[i]?._Tick();
-            }
-            finally { Root.EndPass(); }
+            RunRegistered(Pass.Tick);
         }
 
         public override void _LateTick()
         {
             base._LateTick();
-            var list = Root.MasterBehaviours;
-            if (list == null || Root.root != this) return;
-            Root.BeginPass();
-            try
-            {
-                for (int i = 0; i < list.Count; i++) list[i]?._LateTick();
-            }
-            finally { Root.EndPass(); }
+            RunRegistered(Pass.LateTick);
         }
 
         public override void _FixedTick()
         {
             base._FixedTick();
-            var list = Root.MasterBehaviours;
-            if (list == null || Root.root != this) return;
-            Root.BeginPass();
-            try
-            {
-                for (int i = 0; i < list.Count; i++) list[i]?._FixedTick();
-            }
-            finally { Root.EndPass(); }
+            RunRegistered(Pass.FixedTick);
         }
 
         protected override void OnDestroyed()
