@@ -40,6 +40,14 @@ namespace Vandra.Content.Audio
             b.AddAt(o, t0, gain, pan);
         }
 
+        /// <summary>White noise for a loop: one array, so filtering it twice round joins the ends.</summary>
+        private static float[] LoopNoise(int n, ref SynthRng rng)
+        {
+            var w = new float[n];
+            for (int i = 0; i < n; i++) w[i] = rng.NextSigned();
+            return w;
+        }
+
         // ---- the audio hub ----
 
         [Sound("popHair", Variants = 3)]
@@ -67,13 +75,14 @@ namespace Vandra.Content.Audio
             var b = new SoundBuffer(12f, c.Rate, circular: true);
             int n = b.Length;
             // Room tone: soft pink noise, darker on the left, a touch brighter on the right.
+            var wl = LoopNoise(n, ref c.Rng); var wr = LoopNoise(n, ref c.Rng);
             var pink = new PinkNoise(); var pink2 = new PinkNoise();
             var lpL = Biquad.Lowpass(700f, 0.7f, c.Rate); var lpR = Biquad.Lowpass(900f, 0.7f, c.Rate);
-            for (int p = 0; p < 2; p++) // twice round the loop so the filters' state joins
+            for (int p = 0; p < 3; p++) // round the loop until the filters' state joins, keep the last round
                 for (int i = 0; i < n; i++)
                 {
-                    float l = lpL.Process(pink.Next(ref c.Rng)), r = lpR.Process(pink2.Next(ref c.Rng));
-                    if (p == 1) { b.L[i] += l * 0.5f; b.R[i] += r * 0.5f; }
+                    float l = lpL.Process(pink.Filter(wl[i])), r = lpR.Process(pink2.Filter(wr[i]));
+                    if (p == 2) { b.L[i] += l * 0.5f; b.R[i] += r * 0.5f; }
                 }
             // Murmur of voices far away: formant-filtered noise that comes and goes at a talking pace.
             for (int v = 0; v < 4; v++)
@@ -85,13 +94,14 @@ namespace Vandra.Content.Audio
                 var b1 = Biquad.Bandpass(f1, 4f, c.Rate); var b2 = Biquad.Bandpass(f2, 5f, c.Rate);
                 // talk in phrases: on for a few seconds, off for a few, in whole periods of the loop
                 int phrases = c.Rng.Range(3, 6);
+                var wn = LoopNoise(n, ref c.Rng);
                 for (int p = 0; p < 2; p++)
                     for (int i = 0; i < n; i++)
                     {
                         float t = i / (float)c.Rate, u = i / (float)n;
                         float syll = 0.5f + 0.5f * MathF.Sin(2 * MathF.PI * MathF.Round(rateHz * 12f) / 12f * t + v);
                         float phrase = Math.Max(0f, MathF.Sin(2 * MathF.PI * phrases * u + v * 1.7f));
-                        float x = c.Rng.NextSigned();
+                        float x = wn[i];
                         float s = (b1.Process(x) + 0.6f * b2.Process(x)) * syll * syll * phrase;
                         if (p == 1) o[i] = s;
                     }
@@ -180,12 +190,13 @@ namespace Vandra.Content.Audio
             var b = new SoundBuffer(2f, c.Rate, circular: true);
             int n = b.Length; var o = new float[n];
             var lp = Biquad.Lowpass(180f, 0.9f, c.Rate); var bp = Biquad.Bandpass(1400f, 3f, c.Rate);
+            var w1 = LoopNoise(n, ref c.Rng); var w2 = LoopNoise(n, ref c.Rng);
             for (int p = 0; p < 2; p++)
                 for (int i = 0; i < n; i++)
                 {
                     float t = i / (float)c.Rate;
-                    float rumble = lp.Process(c.Rng.NextSigned()) * (0.8f + 0.2f * MathF.Sin(2 * MathF.PI * 3f * t));
-                    float grit = bp.Process(c.Rng.NextSigned()) * 0.15f;
+                    float rumble = lp.Process(w1[i]) * (0.8f + 0.2f * MathF.Sin(2 * MathF.PI * 3f * t));
+                    float grit = bp.Process(w2[i]) * 0.15f;
                     if (p == 1) o[i] = rumble * 3f + grit;
                 }
             b.Add(o, 0, 1f);
@@ -270,7 +281,8 @@ namespace Vandra.Content.Audio
             var b = new SoundBuffer(0.5f, c.Rate, circular: true);
             for (int k = 0; k < 12; k++) b.AddAt(Instruments.Rim(c.Rate), k * (0.5 / 12), 0.35f);
             int n = b.Length; var o = new float[n]; var bp = Biquad.Bandpass(2000f, 1.2f, c.Rate);
-            for (int p = 0; p < 2; p++) for (int i = 0; i < n; i++) { float s = bp.Process(c.Rng.NextSigned()); if (p == 1) o[i] = s * 0.3f; }
+            var wn = LoopNoise(n, ref c.Rng);
+            for (int p = 0; p < 2; p++) for (int i = 0; i < n; i++) { float s = bp.Process(wn[i]); if (p == 1) o[i] = s * 0.3f; }
             b.Add(o, 0, 1f);
             b.Normalize(0.45f);
             return b;

@@ -149,9 +149,11 @@ namespace Vandra.Content.Audio
     public struct PinkNoise
     {
         private float _b0, _b1, _b2;
-        public float Next(ref SynthRng rng)
+        public float Next(ref SynthRng rng) => Filter(rng.NextSigned());
+
+        /// <summary>Colours a given white sample.</summary>
+        public float Filter(float w)
         {
-            float w = rng.NextSigned();
             _b0 = 0.99765f * _b0 + w * 0.0990460f;
             _b1 = 0.96300f * _b1 + w * 0.2965164f;
             _b2 = 0.57000f * _b2 + w * 1.0526913f;
