@@ -1,0 +1,117 @@
+using System.Numerics;
+using Vandra.Engine;
+using Vandra.Game;
+
+namespace Vandra.Content
+{
+    /// <summary>The app's scenes: intro (0), main menu (1), salon (2), then lab and test scenes by name.</summary>
+    public static class GameScenes
+    {
+        public const int Intro = 0, MainMenu = 1, Salon = 2;
+
+        public static SceneRegistry CreateRegistry()
+        {
+            var r = new SceneRegistry();
+            r.Add("intro", Intro, BuildIntro, "the intro (test view until the intro is built)");
+            r.Add("menu", MainMenu, BuildMenu, "the main menu (test view until the menu is built)");
+            r.Add("salon", Salon, BuildSalon, "the salon (test view until the stations are built)");
+            r.Add("tick-bench", -1, TickBench.Build, "1,000 ticking behaviours with sub-components, for frame statistics");
+            return r;
+        }
+
+        public static void BuildIntro(Scene scene)
+        {
+            var root = new SceneObject("IntroRoot").AddComponent<TestViewRoot>();
+            root.curveManager = SceneKit.AddCurveManager();
+            SceneKit.AddCamera("Camera", new Vector3(0, 0, -5), Vector3.Zero, new Color(0.98f, 0.86f, 0.92f));
+            SceneKit.AddSun(new Vector3(40, -30, 0), Color.white, 1.1f);
+            var ball = SceneKit.AddMesh("Logo", Primitives.Sphere(1f, 48, 24), SceneKit.Lit(new Color(0.95f, 0.45f, 0.65f)), Vector3.Zero);
+            var view = new SceneObject("TestView").AddComponent<TestView>();
+            view.title = "Vandra Zuno - intro";
+            view.hint = "The menu follows in a moment";
+            view.spinner = ball.transform;
+            view.autoAdvanceScene = MainMenu;
+            view.titleColor = new Color(0.35f, 0.1f, 0.25f);
+        }
+
+        public static void BuildMenu(Scene scene)
+        {
+            var root = new SceneObject("MenuRoot").AddComponent<TestViewRoot>();
+            root.curveManager = SceneKit.AddCurveManager();
+            SceneKit.AddCamera("Camera", new Vector3(0, 1.2f, -5), new Vector3(0, 0.2f, 0), new Color(0.55f, 0.8f, 0.95f));
+            SceneKit.AddSun(new Vector3(50, -40, 0), Color.white, 1.1f);
+            var table = SceneKit.AddMesh("Table", Primitives.Box(new Vector3(3.2f, 0.15f, 1.8f)), SceneKit.Lit(new Color(0.75f, 0.5f, 0.3f)), new Vector3(0, -0.6f, 0));
+            var card = SceneKit.AddMesh("Card", Primitives.Box(new Vector3(0.9f, 1.3f, 0.05f)), SceneKit.Lit(new Color(0.98f, 0.95f, 0.85f)), new Vector3(0, 0.4f, 0));
+            var cardColors = new[] { new Color(0.95f, 0.5f, 0.6f), new Color(0.5f, 0.75f, 0.95f), new Color(0.6f, 0.9f, 0.55f), new Color(0.98f, 0.8f, 0.4f) };
+            for (int i = 0; i < cardColors.Length; i++)
+            {
+                var c = SceneKit.AddMesh("TableCard" + i, Primitives.Box(new Vector3(0.55f, 0.03f, 0.8f)), SceneKit.Lit(cardColors[i]),
+                    new Vector3(-1.1f + i * 0.75f, -0.5f, -0.2f));
+                c.transform.localRotation = Quat.Euler(0, -12f + i * 8f, 0);
+            }
+            _ = table;
+            var view = new SceneObject("TestView").AddComponent<TestView>();
+            view.title = "Main menu";
+            view.hint = "Click or press Enter to walk into the salon";
+            view.spinner = card.transform;
+            view.spinDegreesPerSecond = new Vector3(0, 35f, 0);
+            view.nextSceneOnConfirm = Salon;
+            view.titleColor = Color.white;
+        }
+
+        public static void BuildSalon(Scene scene)
+        {
+            var game = new SceneObject("Game").AddComponent<Vandra.Game.Game>();
+            game.curveManager = SceneKit.AddCurveManager();
+            SceneKit.AddCamera("Camera", new Vector3(0, 1.0f, -6), new Vector3(0, 0.6f, 0), new Color(0.96f, 0.9f, 0.8f));
+            SceneKit.AddSun(new Vector3(45, -25, 0), new Color(1f, 0.97f, 0.9f), 1.1f);
+            SceneKit.AddMesh("Floor", Primitives.Box(new Vector3(8f, 0.1f, 4f)), SceneKit.Lit(new Color(0.85f, 0.78f, 0.7f)), new Vector3(0, -0.55f, 0));
+            var chair = SceneKit.AddMesh("Chair", Primitives.Box(new Vector3(1.0f, 0.9f, 0.9f)), SceneKit.Lit(new Color(0.8f, 0.2f, 0.3f)), new Vector3(0, 0f, 0.3f));
+            var head = SceneKit.AddMesh("Head", Primitives.Sphere(0.5f, 40, 20), SceneKit.Lit(new Color(0.98f, 0.8f, 0.68f)), new Vector3(0, 1.1f, 0));
+            _ = chair;
+            var view = new SceneObject("TestView").AddComponent<TestView>();
+            view.title = "Salon";
+            view.hint = "Escape goes back to the menu";
+            view.spinner = head.transform;
+            view.spinDegreesPerSecond = new Vector3(0, 25f, 0);
+            view.titleColor = new Color(0.3f, 0.15f, 0.1f);
+        }
+    }
+
+    /// <summary>A scene of 1,000 registered behaviours, each with two sub-components, ticking every frame.</summary>
+    public static class TickBench
+    {
+        public const int Behaviours = 1000;
+
+        public sealed class BenchRoot : RootBehaviour<BenchRoot> { }
+
+        public sealed class Counter : SubComponent
+        {
+            public float value;
+            public override void Tick() { value += Time.deltaTime; }
+            public override void LateTick() { value *= 0.999f; }
+        }
+
+        public sealed class Ticker : MasterBehaviour
+        {
+            public Counter a, b;
+            public Vector3 p;
+            public override void Init()
+            {
+                InitSubComponent(ref a);
+                InitSubComponent(ref b);
+            }
+            public override void Tick() { p += new Vector3(Time.deltaTime, 0, 0); }
+            public override void LateTick() { p *= 0.99f; }
+        }
+
+        public static void Build(Scene scene)
+        {
+            new SceneObject("BenchRoot").AddComponent<BenchRoot>();
+            SceneKit.AddCamera("Camera", new Vector3(0, 0, -5), Vector3.Zero, new Color(0.2f, 0.2f, 0.25f));
+            var parent = new SceneObject("Tickers");
+            for (int i = 0; i < Behaviours; i++)
+                SceneObject.Create("Ticker" + i, parent.transform).AddComponent<Ticker>();
+        }
+    }
+}

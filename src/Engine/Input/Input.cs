@@ -1,0 +1,147 @@
+using System;
+using System.Numerics;
+
+namespace Vandra.Engine
+{
+    public enum KeyCode
+    {
+        None = 0,
+        Escape, Space, Return, Backspace, Tab, Delete,
+        LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+        LeftArrow, RightArrow, UpArrow, DownArrow, PageUp, PageDown, Home, End,
+        A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+        Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+        F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+        Minus, Equals, Comma, Period, Slash, Backslash, Semicolon, Quote, LeftBracket, RightBracket, BackQuote,
+        Count
+    }
+
+    public enum TouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
+
+    /// <summary>One finger this frame, as the platform reports it. Positions are pixels from the bottom-left.</summary>
+    public struct Touch
+    {
+        public int fingerId;
+        public Vector2 position;
+        public Vector2 deltaPosition;
+        public TouchPhase phase;
+    }
+
+    /// <summary>The raw input of one frame, filled by the input backend. Positions are pixels from the bottom-left.</summary>
+    public sealed class InputFrame
+    {
+        public const int MaxTouches = 10;
+        public readonly bool[] keys = new bool[(int)KeyCode.Count];
+        public readonly bool[] mouseButtons = new bool[3];
+        public Vector2 mousePosition;
+        public bool mousePresent = true;
+        public Vector2 scrollDelta;
+        public readonly Touch[] touches = new Touch[MaxTouches];
+        public int touchCount;
+        public int screenWidth = 1280, screenHeight = 720;
+        public float dpi = 96f;
+        /// <summary>Characters typed this frame (for text fields), up to 16.</summary>
+        public readonly char[] typed = new char[16];
+        public int typedCount;
+
+        public void CopyFrom(InputFrame o)
+        {
+            Array.Copy(o.keys, keys, keys.Length);
+            Array.Copy(o.mouseButtons, mouseButtons, mouseButtons.Length);
+            mousePosition = o.mousePosition;
+            mousePresent = o.mousePresent;
+            scrollDelta = o.scrollDelta;
+            Array.Copy(o.touches, touches, touches.Length);
+            touchCount = o.touchCount;
+            screenWidth = o.screenWidth;
+            screenHeight = o.screenHeight;
+            dpi = o.dpi;
+            Array.Copy(o.typed, typed, typed.Length);
+            typedCount = o.typedCount;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(keys);
+            Array.Clear(mouseButtons);
+            touchCount = 0;
+            typedCount = 0;
+            scrollDelta = Vector2.Zero;
+        }
+    }
+
+    /// <summary>Fills one frame of input. Called once per frame on the main thread.</summary>
+    public interface IInputSource
+    {
+        void Poll(InputFrame frame);
+    }
+
+    /// <summary>This frame's keys, mouse and touches.</summary>
+    public static class Input
+    {
+        internal static readonly InputFrame Frame = new InputFrame();
+        private static readonly bool[] _prevKeys = new bool[(int)KeyCode.Count];
+        private static readonly bool[] _curKeys = new bool[(int)KeyCode.Count];
+        private static readonly bool[] _prevMouse = new bool[3];
+        private static readonly bool[] _curMouse = new bool[3];
+
+        internal static void Reset()
+        {
+            Frame.Clear();
+            Array.Clear(_prevKeys); Array.Clear(_curKeys); Array.Clear(_prevMouse); Array.Clear(_curMouse);
+        }
+
+        internal static void EndPoll()
+        {
+            Array.Copy(_curKeys, _prevKeys, _curKeys.Length);
+            Array.Copy(Frame.keys, _curKeys, _curKeys.Length);
+            Array.Copy(_curMouse, _prevMouse, _curMouse.Length);
+            Array.Copy(Frame.mouseButtons, _curMouse, _curMouse.Length);
+        }
+
+        public static bool GetKey(KeyCode k) => _curKeys[(int)k];
+        public static bool GetKeyDown(KeyCode k) => _curKeys[(int)k] && !_prevKeys[(int)k];
+        public static bool GetKeyUp(KeyCode k) => !_curKeys[(int)k] && _prevKeys[(int)k];
+
+        public static bool GetMouseButton(int b) => b >= 0 && b < 3 && _curMouse[b];
+        public static bool GetMouseButtonDown(int b) => b >= 0 && b < 3 && _curMouse[b] && !_prevMouse[b];
+        public static bool GetMouseButtonUp(int b) => b >= 0 && b < 3 && !_curMouse[b] && _prevMouse[b];
+
+        /// <summary>Pixels from the bottom-left.</summary>
+        public static Vector3 mousePosition => new Vector3(Frame.mousePosition, 0f);
+        public static Vector2 mouseScrollDelta => Frame.scrollDelta;
+        public static bool mousePresent => Frame.mousePresent;
+
+        public static int touchCount => Frame.touchCount;
+        public static Touch GetTouch(int i) => Frame.touches[i];
+        public static bool touchSupported => Runtime.Current?.Platform.DeviceType == DeviceType.Handheld;
+
+        public static int TypedCount => Frame.typedCount;
+        public static char GetTyped(int i) => Frame.typed[i];
+
+        /// <summary>Whether an on-screen control has keyboard focus (none in this engine).</summary>
+        public static bool IsUISelected => false;
+    }
+
+    /// <summary>The screen in pixels.</summary>
+    public static class Screen
+    {
+        public static int width { get; private set; } = 1280;
+        public static int height { get; private set; } = 720;
+        public static float dpi { get; private set; } = 96f;
+
+        internal static void Update(int w, int h, float d)
+        {
+            if (w > 0) width = w;
+            if (h > 0) height = h;
+            if (d > 0) dpi = d;
+        }
+    }
+
+    public static class SystemInfo
+    {
+        public static DeviceType deviceType => Runtime.Current?.Platform.DeviceType ?? DeviceType.Desktop;
+        public static int processorCount => Environment.ProcessorCount;
+        public static string deviceModel => Environment.OSVersion.Platform.ToString();
+    }
+}

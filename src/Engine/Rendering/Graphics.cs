@@ -1,0 +1,108 @@
+using System;
+using System.Numerics;
+
+namespace Vandra.Engine
+{
+    /// <summary>What one camera pass needs: matrices, target and lighting.</summary>
+    public struct CameraPass
+    {
+        public Matrix4x4 view;
+        public Matrix4x4 projection;
+        /// <summary>Pixels from the bottom-left of the target.</summary>
+        public Rect pixelRect;
+        public CameraClearFlags clear;
+        public Color clearColor;
+        public RenderTexture target;
+        public Vector3 cameraPosition;
+        /// <summary>Direction the main light shines in (world space, unit).</summary>
+        public Vector3 lightDirection;
+        public Color lightColor;
+        public Color ambient;
+    }
+
+    public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+    /// <summary>
+    /// The drawing backend. Only the backend knows the graphics API; it converts the engine's conventions
+    /// (left-handed world, bottom-left screen origin, bottom-left-first pixels) to its own.
+    /// </summary>
+    public interface IGraphics
+    {
+        void BeginFrame(int width, int height);
+        void BeginCamera(in CameraPass pass);
+        /// <summary>Draws a mesh, uploading its changed arrays first.</summary>
+        void DrawMesh(Mesh mesh, Material material, in Matrix4x4 model);
+        void EndCamera();
+
+        /// <summary>Immediate-mode GUI: pixels from the top-left.</summary>
+        void BeginGui();
+        void GuiRect(Rect r, Color c);
+        void GuiTexture(Rect r, Texture t, Rect uv, Color tint);
+        void GuiText(string text, Rect r, float size, Color c, TextAlign align);
+        Vector2 MeasureText(string text, float size);
+        void EndGui();
+
+        void EndFrame();
+
+        /// <summary>Copies a render texture's pixels (bottom-left first). False where pixels cannot be read.</summary>
+        bool ReadPixels(RenderTexture source, Color32[] into);
+
+        /// <summary>Saves the last finished frame as PNG. False where there is no frame to save.</summary>
+        bool SaveScreenshot(string path);
+
+        /// <summary>Frees the backend's copy of a mesh or texture.</summary>
+        void Release(object resource);
+
+        /// <summary>Draw calls issued in the last frame.</summary>
+        int DrawCallsLastFrame { get; }
+    }
+
+    /// <summary>Draws nothing; counts draw calls and uploads so headless runs do the same work up to the GPU.</summary>
+    public sealed class NullGraphics : IGraphics
+    {
+        private int _calls;
+        public int DrawCallsLastFrame { get; private set; }
+        public void BeginFrame(int w, int h) { _calls = 0; }
+        public void BeginCamera(in CameraPass pass) { }
+
+        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 model)
+        {
+            if (mesh.Changed != MeshArrays.None || mesh.LayoutChanged) mesh.ClearChanged();
+            _calls++;
+        }
+
+        public void EndCamera() { }
+        public void BeginGui() { }
+        public void GuiRect(Rect r, Color c) { }
+        public void GuiTexture(Rect r, Texture t, Rect uv, Color tint) { }
+        public void GuiText(string text, Rect r, float size, Color c, TextAlign align) { }
+        public Vector2 MeasureText(string text, float size) => new Vector2((text?.Length ?? 0) * size * 0.5f, size);
+        public void EndGui() { }
+        public void EndFrame() { DrawCallsLastFrame = _calls; }
+        public bool ReadPixels(RenderTexture source, Color32[] into) => false;
+        public bool SaveScreenshot(string path) => false;
+        public void Release(object resource) { }
+    }
+
+    /// <summary>Immediate-mode GUI drawing, valid inside <see cref="Behaviour.OnGui"/>. Pixels from the top-left.</summary>
+    public static class Gui
+    {
+        public static Color color = Color.white;
+
+        private static IGraphics G => Runtime.Current?.Platform.Graphics;
+
+        public static void DrawRect(Rect r, Color c) => G?.GuiRect(r, c);
+
+        public static void DrawTexture(Rect r, Texture t) => G?.GuiTexture(r, t, new Rect(0, 0, 1, 1), color);
+        public static void DrawTexture(Rect r, Texture t, Color tint) => G?.GuiTexture(r, t, new Rect(0, 0, 1, 1), tint);
+        public static void DrawTextureWithTexCoords(Rect r, Texture t, Rect uv) => G?.GuiTexture(r, t, uv, color);
+
+        public static void Label(Rect r, string text, float size = 20f, TextAlign align = TextAlign.UpperLeft)
+            => G?.GuiText(text, r, size, color, align);
+
+        public static void Label(Rect r, string text, float size, Color c, TextAlign align = TextAlign.UpperLeft)
+            => G?.GuiText(text, r, size, c, align);
+
+        public static Vector2 MeasureText(string text, float size) => G?.MeasureText(text, size) ?? Vector2.Zero;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Vandra.Engine
+{
+    /// <summary>Anything the pipeline draws: a mesh with a material and a model matrix.</summary>
+    public abstract class Renderer : Behaviour
+    {
+        internal static readonly List<Renderer> _all = new List<Renderer>(256);
+        internal int _allIndex = -1;
+        private static long _nextSerial;
+        /// <summary>Creation order; the last tie-breaker of draw order.</summary>
+        internal long _serial = -1;
+
+        public Material[] sharedMaterials = new Material[1];
+        /// <summary>Added to the material's queue position inside the same queue (higher draws later).</summary>
+        public int sortingOrder;
+        public bool visible = true;
+
+        public Material sharedMaterial
+        {
+            get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+            set { if (sharedMaterials.Length == 0) sharedMaterials = new Material[1]; sharedMaterials[0] = value; }
+        }
+
+        /// <summary>This renderer's own material: copied from the shared one on first use.</summary>
+        public Material material
+        {
+            get
+            {
+                if (!_ownsMaterial && sharedMaterial != null) { sharedMaterial = new Material(sharedMaterial); _ownsMaterial = true; }
+                return sharedMaterial;
+            }
+            set { sharedMaterial = value; _ownsMaterial = true; }
+        }
+        private bool _ownsMaterial;
+
+        protected internal override void OnCloned(Component original)
+        {
+            sharedMaterials = (Material[])sharedMaterials.Clone();
+            _ownsMaterial = false;
+            _allIndex = -1;
+            _serial = -1;
+        }
+
+        protected internal override void OnEnabled()
+        {
+            if (_serial < 0) _serial = _nextSerial++;
+            if (_allIndex < 0) { _allIndex = _all.Count; _all.Add(this); }
+        }
+
+        protected internal override void OnDisabled()
+        {
+            if (_allIndex < 0) return;
+            int last = _all.Count - 1;
+            var moved = _all[last];
+            _all[_allIndex] = moved;
+            moved._allIndex = _allIndex;
+            _all.RemoveAt(last);
+            _allIndex = -1;
+        }
+
+        /// <summary>The mesh and model matrix to draw this frame; false to skip.</summary>
+        public abstract bool GetDrawData(out Mesh mesh, out Matrix4x4 model);
+
+        /// <summary>World-space bounds, for sorting and picking.</summary>
+        public virtual Bounds bounds
+        {
+            get
+            {
+                if (!GetDrawData(out var m, out var model) || m == null) return new Bounds(transform.position, Vector3.Zero);
+                var b = m.bounds;
+                var c = Vector3.Transform(b.center, model);
+                return new Bounds(c, Vector3.Zero);
+            }
+        }
+    }
+
+    /// <summary>Draws one mesh at its object's transform.</summary>
+    public sealed class MeshRenderer : Renderer
+    {
+        public Mesh mesh;
+
+        public override bool GetDrawData(out Mesh m, out Matrix4x4 model)
+        {
+            m = mesh;
+            model = transform.localToWorldMatrix;
+            return mesh != null && mesh.vertexCount > 0;
+        }
+    }
+}

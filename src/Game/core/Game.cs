@@ -1,0 +1,134 @@
+using Vandra.Engine;
+
+namespace Vandra.Game
+{
+    /// <summary>
+    /// The salon scene's root. It owns the salon's managers, initialises them in a fixed order, publishes
+    /// the frame's time values, handles the back key and the return to the main menu, and tears the
+    /// managers down in a fixed order.
+    /// </summary>
+    /// <remarks>
+    /// Managers whose subsystems are not built yet keep their places in the order as UNWIRED comments.
+    /// </remarks>
+    public sealed class Game : RootBehaviour<Game>, ICurveManagerOwner
+    {
+        // ---- scene data (references the salon scene supplies) ----
+        // UNWIRED: guiManager (GUIManager, station dots and back button) — not built yet.
+        // UNWIRED: cameraManager, aspectManager (screen aspect) — not built yet.
+        // UNWIRED: characterManager (characters) — not built yet.
+        // UNWIRED: toolManager (tool framework) — not built yet.
+        // UNWIRED: backgroundManager, timeOfDayManager, lightManager (street, time of day, lights) — not built yet.
+        public AnimationCurveManager curveManager;
+        // UNWIRED: colorManager (hair colour) — added with the hair subsystem.
+        // UNWIRED: deviceLockFilterManager (device filters) — not built yet.
+        // UNWIRED: updateManager (threaded hair update) — added with the hair subsystem.
+        // UNWIRED: stationManager (stations) — not built yet.
+        // UNWIRED: hairTypeManager (hair types and cut-off pools) — added with the hair subsystem.
+        // UNWIRED: audioManager, musicManager (sound) — added with the sound subsystem.
+        // UNWIRED: accessoryManager, clothManager (accessories, clothes) — not built yet.
+        // UNWIRED: salonEnterManager (timed entrance) — not built yet.
+        // UNWIRED: hairAttachedParticlesManager (foam and shampoo on strands) — not built yet.
+        // UNWIRED: particleEffectsManager (tool particle effects) — not built yet.
+        // UNWIRED: photoGUI (photo capture) — not built yet.
+
+        /// <summary>Set once the return to the main menu has begun.</summary>
+        public bool changingScene { get; private set; }
+
+        /// <summary>The engine's frame time, captured at Init and at the start of every Tick.</summary>
+        public static float deltaTime;
+
+        /// <summary>The engine's game time, captured at every Tick.</summary>
+        public static float time;
+
+        AnimationCurveManager ICurveManagerOwner.curveManager => curveManager;
+
+        /// <summary>Raised when the return to the main menu begins (the load itself follows).</summary>
+        public event System.Action transitionStarted;
+
+        public override void Init()
+        {
+            if (Application.isPlaying)
+            {
+                SharedGameState.loadedLevel = SceneManager.GetActiveScene()?.buildIndex ?? 2;
+                deltaTime = Time.deltaTime;
+            }
+            // UNWIRED: accessoryManager.Init(trans); clothManager.Init(trans).
+            // UNWIRED: sub-components in this order: deviceLockFilterManager, cameraManager, aspectManager,
+            // characterManager, toolManager, colorManager, stationManager, lightManager, audioManager,
+            // musicManager, hairAttachedParticlesManager, backgroundManager, salonEnterManager.
+            // UNWIRED: if playing, particleEffectsManager.Setup(trans).
+            // UNWIRED: hairTypeManager.Init(trans).
+        }
+
+        public override void Setup()
+        {
+            Application.targetFrameRate = 60;
+        }
+
+        public override void LateSetup()
+        {
+            // UNWIRED: accessoryManager.Setup(); timeOfDayManager.Setup(trans).
+        }
+
+        public override void Tick()
+        {
+            if (!changingScene) ProcessBackKey();
+            deltaTime = Time.deltaTime;
+            time = Time.time;
+            // UNWIRED: accessoryManager.Update().
+            // UNWIRED: if not changing scene, audioManager.audioHub.PlaySalonAmbience().
+        }
+
+        public override void LateTick()
+        {
+            // UNWIRED: particleEffectsManager.LateTick(); hairTypeManager's per-frame small cut-off count = 0.
+        }
+
+        private void ProcessBackKey()
+        {
+            if (!Input.GetKeyDown(KeyCode.Escape)) return;
+            // UNWIRED: if the photo GUI is presenting a photo, dismiss it and stop here.
+            TransitionToMainMenu();
+        }
+
+        /// <summary>Begins the return to the main menu; ignored while already leaving.</summary>
+        public void TransitionToMainMenu()
+        {
+            if (changingScene) return;
+            // UNWIRED: also ignored while the GUI manager's full-screen overlay is showing.
+            changingScene = true;
+            // UNWIRED: stationManager.ExitSalon().
+            // UNWIRED: SimplyTouch.Instance.Deactivate() — the touch dispatcher comes with the input subsystem.
+            transitionStarted?.Invoke();
+            // UNWIRED: the overlay fade-in, which calls LoadMainMenu when it ends. Until the overlay exists
+            // the menu is loaded at once.
+            LoadMainMenu();
+            // UNWIRED: CharacterManager.IsDebugLoadingCharacter = false.
+        }
+
+        /// <summary>Loads the scene one build index below the salon.</summary>
+        public void LoadMainMenu()
+        {
+            int index = (SceneManager.GetActiveScene()?.buildIndex ?? 2) - 1;
+            // UNWIRED: the device filter manager's loadLevelSynchronously; until it exists the load is asynchronous.
+            bool loadSynchronously = LoadLevelSynchronously;
+            if (loadSynchronously) SceneManager.LoadScene(index);
+            else SceneManager.LoadSceneAsync(index);
+        }
+
+        /// <summary>Whether scene loads between menu and salon are synchronous (the device filters' answer).</summary>
+        public static bool LoadLevelSynchronously;
+
+        protected override void OnAppPause(bool paused)
+        {
+            // UNWIRED: musicManager.OnPause(paused); timeOfDayManager.OnPause(paused).
+        }
+
+        public override void Unsetup()
+        {
+            // UNWIRED, in this order: timeOfDayManager.Unsetup(); hairAttachedParticlesManager.Unsetup();
+            // musicManager.Unsetup(); particleEffectsManager.Unsetup(); accessoryManager.Unsetup();
+            // drop the hair type manager's cut-off pools; audioManager.audioHub.Unsetup(); toolManager.Unsetup().
+        }
+    }
+}

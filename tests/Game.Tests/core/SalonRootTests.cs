@@ -1,0 +1,113 @@
+using Vandra.Content;
+using Vandra.Engine;
+using Xunit;
+
+namespace Vandra.Game.Tests
+{
+    public class SalonRootTests
+    {
+        private static GameHarness Salon()
+        {
+            SharedGameState.ResetForTests();
+            Game.LoadLevelSynchronously = false;
+            return new GameHarness(GameScenes.CreateRegistry(), "salon");
+        }
+
+        [Fact]
+        public void BackKeyLeavesTheSalonOnceAndLandsInTheMenu()
+        {
+            using var h = Salon();
+            h.Step(3);
+            var game = Game.Instance;
+            Assert.NotNull(game);
+            int started = 0;
+            game.transitionStarted += () => started++;
+            h.Tap(KeyCode.Escape);
+            Assert.True(game.changingScene);
+            h.Tap(KeyCode.Escape); // a second press while leaving is ignored
+            game.TransitionToMainMenu();
+            Assert.Equal(1, started);
+            h.Step(6);
+            Assert.Equal("menu", SceneManager.GetActiveScene().name);
+            Assert.Null(Game.Instance); // only the salon has a Game root
+            Assert.Equal(1, SharedGameState.loadedLevel);
+            Assert.Equal(2, SharedGameState.previousLoadedLevel);
+        }
+
+        [Fact]
+        public void TheLoadIsSynchronousWhenTheDeviceAsksForIt()
+        {
+            using var h = Salon();
+            h.Step(3);
+            Game.LoadLevelSynchronously = true;
+            try
+            {
+                Game.Instance.TransitionToMainMenu();
+                h.Step(); // a synchronous load switches at the start of the next frame
+                Assert.Equal("menu", SceneManager.GetActiveScene().name);
+            }
+            finally { Game.LoadLevelSynchronously = false; }
+        }
+
+        [Fact]
+        public void TimeValuesArePublishedAtTheStartOfEachTick()
+        {
+            using var h = Salon();
+            h.Step(5, 0.02f);
+            Assert.Equal(0.02f, Game.deltaTime, 5);
+            Assert.Equal(Time.time, Game.time, 5);
+        }
+
+        [Fact]
+        public void LoadedLevelKeepsThePreviousValueOnlyOnChange()
+        {
+            SharedGameState.ResetForTests();
+            SharedGameState.loadedLevel = 1;
+            SharedGameState.loadedLevel = 2;
+            Assert.Equal(1, SharedGameState.previousLoadedLevel);
+            SharedGameState.loadedLevel = 2;
+            Assert.Equal(1, SharedGameState.previousLoadedLevel);
+        }
+
+        [Fact]
+        public void FirstUseOfTheSharedStateSetsTheFrameRateAndDefaults()
+        {
+            SharedGameState.ResetForTests();
+            Application.targetFrameRate = -1;
+            var s = SharedGameState.Instance;
+            Assert.Equal(60, Application.targetFrameRate);
+            Assert.Same(s, SharedGameState.Instance);
+            Assert.Equal(ActiveTool.kComb, s.activeTool);
+            Assert.Equal(15, s.numberOfCutoffs);
+            Assert.Equal(18, SharedGameState.numberOfPointsPerHair);
+            Assert.Equal("Anton", s.currentModel);
+            ActiveTool previous = ActiveTool.kNoTool;
+            s.changedActiveTool += p => previous = p;
+            s.activeTool = ActiveTool.kCut;
+            Assert.Equal(ActiveTool.kComb, previous);
+            s.setCharacterName("Mira");
+            Assert.Equal("Mira", s.currentModel);
+            Assert.Equal("Mira", s.currentCharacterName);
+            // A second instance does not replace the first.
+            new SharedGameState();
+            Assert.Same(s, SharedGameState.Instance);
+        }
+
+        [Fact]
+        public void TheAppGoesFromIntroToMenuToSalonAndBack()
+        {
+            SharedGameState.ResetForTests();
+            using var h = new GameHarness(GameScenes.CreateRegistry(), "intro");
+            h.Step(200, 1f / 60f); // the intro moves on by itself
+            Assert.Equal("menu", SceneManager.GetActiveScene().name);
+            h.Tap(KeyCode.Return);
+            h.Step(2);
+            Assert.Equal("salon", SceneManager.GetActiveScene().name);
+            Assert.NotNull(Game.Instance);
+            h.Step(3);
+            h.Tap(KeyCode.Escape);
+            h.Step(6);
+            Assert.Equal("menu", SceneManager.GetActiveScene().name);
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Threading;
+
+namespace Vandra.Window.Tests
+{
+    /// <summary>Runs the built desktop app as its own process.</summary>
+    public static class AppProcess
+    {
+        public static string RepoRoot
+        {
+            get
+            {
+                var d = new DirectoryInfo(AppContext.BaseDirectory);
+                while (d != null && !File.Exists(Path.Combine(d.FullName, "Vandra.slnx"))) d = d.Parent;
+                return d?.FullName ?? throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
+            }
+        }
+
+        /// <summary>The desktop app built in the same configuration as these tests.</summary>
+        public static string AppDll
+        {
+            get
+            {
+                // …/tests/Window.Tests/bin/<Configuration>/net10.0/
+                var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+                string config = tfm.Parent?.Name ?? "Debug";
+                string dll = Path.Combine(RepoRoot, "src", "Desktop", "bin", config, tfm.Name, "Vandra.Desktop.dll");
+                if (!File.Exists(dll)) throw new FileNotFoundException("Build the desktop app first", dll);
+                return dll;
+            }
+        }
+
+        public sealed class Result
+        {
+            public int ExitCode;
+            public string Stdout = "", Stderr = "";
+            public bool TimedOut;
+            public string StatsLine
+            {
+                get
+                {
+                    foreach (var line in Stdout.Split('\n')) if (line.StartsWith("frames=", StringComparison.Ordinal)) return line.Trim();
+                    return null;
+                }
+            }
+
+            public Dictionary<string, string> Stats
+            {
+                get
+                {
+                    var d = new Dictionary<string, string>();
+                    var s = StatsLine;
+                    if (s == null) return d;
+                    foreach (var kv in s.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        int eq = kv.IndexOf('=');
+                        if (eq > 0) d[kv[..eq]] = kv[(eq + 1)..];
+                    }
+                    return d;
+                }
+            }
+        }
+
+        public static Result Run(IDictionary<string, string> env, int timeoutSeconds, params string[] args)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(AppDll);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            if (env != null)
+                foreach (var kv in env)
+                {
+                    if (kv.Value == null) psi.Environment.Remove(kv.Key);
+                    else psi.Environment[kv.Key] = kv.Value;
+                }
+            using var p = Process.Start(psi);
+            var res = new Result();
+            var so = p.StandardOutput.ReadToEndAsync();
+            var se = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutSeconds * 1000))
+            {
+                res.TimedOut = true;
+                try { p.Kill(true); } catch (InvalidOperationException) { }
+                p.WaitForExit();
+            }
+            res.Stdout = so.Result;
+            res.Stderr = se.Result;
+            res.ExitCode = res.TimedOut ? -1 : p.ExitCode;
+            return res;
+        }
+    }
+
+    /// <summary>
+    /// A display for window tests: the session's own, or a virtual one started with Xvfb. When there is
+    /// neither, <see cref="SkipReason"/> says why the window tests are skipped.
+    /// </summary>
+    public sealed class DisplayFixture : IDisposable
+    {
+        private Process _xvfb;
+        public string Display { get; }
+        public string SkipReason { get; }
+
+        public DisplayFixture()
+        {
+            string own = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(own)) { Display = own; return; }
+            string xvfb = FindOnPath("Xvfb");
+            if (xvfb == null) { SkipReason = "no display and no Xvfb on PATH (apt-get install xvfb) — window tests skipped"; return; }
+            for (int n = 91; n < 140; n++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+                var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { ":" + n, "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                var p = Process.Start(psi);
+                for (int i = 0; i < 100 && !p.HasExited; i++)
+                {
+                    if (File.Exists($"/tmp/.X11-unix/X{n}")) { _xvfb = p; Display = ":" + n; return; }
+                    Thread.Sleep(50);
+                }
+                if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+            }
+            SkipReason = "Xvfb did not start — window tests skipped";
+        }
+
+        private static string FindOnPath(string exe)
+        {
+            foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            {
+                string f = Path.Combine(dir, exe);
+                if (File.Exists(f)) return f;
+            }
+            return null;
+        }
+
+        public void Dispose()
+        {
+            if (_xvfb == null) return;
+            try { _xvfb.Kill(); _xvfb.WaitForExit(3000); } catch (InvalidOperationException) { }
+            _xvfb.Dispose();
+        }
+    }
+}

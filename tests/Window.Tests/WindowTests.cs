@@ -1,0 +1,90 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using SkiaSharp;
+using Xunit;
+
+namespace Vandra.Window.Tests
+{
+    public class WindowTests : IClassFixture<DisplayFixture>
+    {
+        private readonly DisplayFixture _display;
+        public WindowTests(DisplayFixture display) { _display = display; }
+
+        private Dictionary<string, string> Env() => new Dictionary<string, string> { ["DISPLAY"] = _display.Display, ["WAYLAND_DISPLAY"] = null };
+
+        /// <summary>Distinct colours (coarsely binned) and the spread of brightness of a picture.</summary>
+        private static (int colours, double stddev, int width, int height) Measure(string png)
+        {
+            using var bmp = SKBitmap.Decode(png);
+            Assert.NotNull(bmp);
+            var bins = new HashSet<int>();
+            double sum = 0, sq = 0; int n = 0;
+            for (int y = 0; y < bmp.Height; y += 4)
+                for (int x = 0; x < bmp.Width; x += 4)
+                {
+                    var c = bmp.GetPixel(x, y);
+                    bins.Add((c.Red >> 4) << 8 | (c.Green >> 4) << 4 | (c.Blue >> 4));
+                    double l = 0.299 * c.Red + 0.587 * c.Green + 0.114 * c.Blue;
+                    sum += l; sq += l * l; n++;
+                }
+            double mean = sum / n;
+            return (bins.Count, Math.Sqrt(Math.Max(0, sq / n - mean * mean)), bmp.Width, bmp.Height);
+        }
+
+        [SkippableTheory]
+        [InlineData("intro")]
+        [InlineData("menu")]
+        [InlineData("salon")]
+        public void EachSceneDrawsItsTestViewInARealWindow(string scene)
+        {
+            Skip.If(_display.SkipReason != null, _display.SkipReason);
+            string shot = Path.Combine(Path.GetTempPath(), $"vz-{scene}-{Guid.NewGuid():N}.png");
+            try
+            {
+                var r = AppProcess.Run(Env(), 120, "--scene", scene, "--frames", "120", "--screenshot", shot, "--stats");
+                Assert.False(r.TimedOut, "the app did not finish 120 frames in time");
+                Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+                Assert.Equal("120", r.Stats["frames"]);
+                Assert.Equal(scene, r.Stats["scene"]);
+                Assert.True(File.Exists(shot), "no screenshot: " + r.Stderr);
+                var (colours, stddev, w, h) = Measure(shot);
+                Assert.Equal(1280, w);
+                Assert.Equal(720, h);
+                Assert.True(colours >= 8, $"picture looks blank: {colours} colours");
+                Assert.True(stddev > 5, $"picture looks flat: brightness spread {stddev:F1}");
+            }
+            finally { if (File.Exists(shot)) File.Delete(shot); }
+        }
+
+        [Fact]
+        public void WithoutADisplayTheAppSaysSoAndExitsWithAnError()
+        {
+            var r = AppProcess.Run(new Dictionary<string, string> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, 60, "--frames", "5");
+            Assert.Equal(3, r.ExitCode);
+            Assert.Contains("no display", r.Stderr);
+        }
+
+        [Fact]
+        public void HeadlessStatisticsReportNoAllocationPerFrame()
+        {
+            var r = AppProcess.Run(new Dictionary<string, string> { ["DISPLAY"] = null }, 120, "--headless", "--frames", "600", "--stats");
+            Assert.Equal(0, r.ExitCode);
+            var s = r.Stats;
+            Assert.Equal("600", s["frames"]);
+            Assert.Equal("0", s["alloc_bytes_per_frame"]);
+            Assert.True(s.ContainsKey("main_ms_p50") && s.ContainsKey("main_ms_p99"));
+        }
+
+        [Fact]
+        public void BadArgumentsAreRefusedWithUsage()
+        {
+            var r = AppProcess.Run(null, 60, "--frames", "zero");
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains("Usage", r.Stderr);
+            var unknown = AppProcess.Run(null, 60, "--headless", "--scene", "nowhere", "--frames", "3");
+            Assert.Equal(2, unknown.ExitCode);
+            Assert.Contains("nowhere", unknown.Stderr);
+        }
+    }
+}
