@@ -16,6 +16,7 @@ namespace Vandra.Content
             r.Add("menu", MainMenu, BuildMenu, "the main menu (test view until the menu is built)");
             r.Add("salon", Salon, BuildSalon, "the salon (test view until the stations are built)");
             r.Add("tick-bench", -1, TickBench.Build, "1,000 ticking behaviours with sub-components, for frame statistics");
+            r.Add(Audio.SoundLabScene.Name, -1, Audio.SoundLabScene.Build, "the radio, every sound of the bank, curve buttons and a source read-out");
             return r;
         }
 

@@ -168,18 +168,7 @@ namespace Vandra.Game
                 var released = SimplyTouch.FilterTouch(touches, STTouchState.Release, true);
                 if (released != null && IsTouchingRadio(released))
                 {
-                    bool wasSilent = _musicManager.IsSilentTrack();
-                    _musicManager.NextTrack();
-                    _animation?.Play("switch");
-                    bool nowSilent = _musicManager.IsSilentTrack();
-                    var sound = nowSilent ? radioOffSound : wasSilent ? radioOnSound : radioTuningSound;
-                    AudioManager.PlayEffect(sound, AudioManager.GetPan(released.Position.X), -1f, -1f);
-                    if (!nowSilent)
-                    {
-                        _radioBeatOffset = 0f;
-                        SetBeatSpeed(_musicManager.GetBPM());
-                        _animation?.CrossFadeQueued("upBeat", 0.1f);
-                    }
+                    SwitchTrack(released.Position.X);
                     released.Used = true;
                 }
             }
@@ -187,6 +176,24 @@ namespace Vandra.Game
             {
                 var pressed = SimplyTouch.FilterTouch(touches, STTouchState.Press, true);
                 if (pressed != null && IsTouchingRadio(pressed)) _tapDownTime = now;
+            }
+        }
+
+        /// <summary>What a tap does: the next track, the switch animation, the matching sound panned from <paramref name="screenX"/>.</summary>
+        public void SwitchTrack(float screenX)
+        {
+            if (_musicManager == null) return;
+            bool wasSilent = _musicManager.IsSilentTrack();
+            _musicManager.NextTrack();
+            _animation?.Play("switch");
+            bool nowSilent = _musicManager.IsSilentTrack();
+            var sound = nowSilent ? radioOffSound : wasSilent ? radioOnSound : radioTuningSound;
+            AudioManager.PlayEffect(sound, AudioManager.GetPan(screenX), -1f, -1f);
+            if (!nowSilent)
+            {
+                _radioBeatOffset = 0f;
+                SetBeatSpeed(_musicManager.GetBPM());
+                _animation?.CrossFadeQueued("upBeat", 0.1f);
             }
         }
 
