@@ -70,6 +70,9 @@ namespace Vandra.Content.Audio
             root.rotationButton = BuildCurveButton(bank, new Vector3(-3.0f, -2.2f, 0f), true) as UiAnimationCurveRotationButton;
         }
 
+        /// <summary>The radio model with its needle, beat animation, collider and sounds.</summary>
+        public static Radio BuildRadioAt(SoundBank bank, Vector3 at) => BuildRadio(bank, at);
+
         private static Radio BuildRadio(SoundBank bank, Vector3 at)
         {
             var o = new SceneObject("Radio");

@@ -10,7 +10,7 @@ namespace Vandra.Game
     /// <remarks>
     /// Managers whose subsystems are not built yet keep their places in the order as UNWIRED comments.
     /// </remarks>
-    public sealed class Game : RootBehaviour<Game>, ICurveManagerOwner
+    public sealed class Game : RootBehaviour<Game>, ICurveManagerOwner, ISalonAudioOwner
     {
         // ---- scene data (references the salon scene supplies) ----
         // UNWIRED: guiManager (GUIManager, station dots and back button) — not built yet.
@@ -24,7 +24,8 @@ namespace Vandra.Game
         // UNWIRED: updateManager (threaded hair update) — added with the hair subsystem.
         // UNWIRED: stationManager (stations) — not built yet.
         // UNWIRED: hairTypeManager (hair types and cut-off pools) — added with the hair subsystem.
-        // UNWIRED: audioManager, musicManager (sound) — added with the sound subsystem.
+        public AudioManager audioManager;
+        public MusicManager musicManager;
         // UNWIRED: accessoryManager, clothManager (accessories, clothes) — not built yet.
         // UNWIRED: salonEnterManager (timed entrance) — not built yet.
         // UNWIRED: hairAttachedParticlesManager (foam and shampoo on strands) — not built yet.
@@ -41,6 +42,8 @@ namespace Vandra.Game
         public static float time;
 
         AnimationCurveManager ICurveManagerOwner.curveManager => curveManager;
+        MusicManager ISalonAudioOwner.musicManager => musicManager;
+        AudioManager ISalonAudioOwner.audioManager => audioManager;
 
         /// <summary>Raised when the return to the main menu begins (the load itself follows).</summary>
         public event System.Action transitionStarted;
@@ -54,8 +57,10 @@ namespace Vandra.Game
             }
             // UNWIRED: accessoryManager.Init(trans); clothManager.Init(trans).
             // UNWIRED: sub-components in this order: deviceLockFilterManager, cameraManager, aspectManager,
-            // characterManager, toolManager, colorManager, stationManager, lightManager, audioManager,
-            // musicManager, hairAttachedParticlesManager, backgroundManager, salonEnterManager.
+            // characterManager, toolManager, colorManager, stationManager, lightManager (before the audio),
+            InitSubComponent(ref audioManager);
+            InitSubComponent(ref musicManager);
+            // UNWIRED: then hairAttachedParticlesManager, backgroundManager, salonEnterManager.
             // UNWIRED: if playing, particleEffectsManager.Setup(trans).
             // UNWIRED: hairTypeManager.Init(trans).
         }
@@ -76,7 +81,7 @@ namespace Vandra.Game
             deltaTime = Time.deltaTime;
             time = Time.time;
             // UNWIRED: accessoryManager.Update().
-            // UNWIRED: if not changing scene, audioManager.audioHub.PlaySalonAmbience().
+            if (!changingScene) audioManager.audioHub?.PlaySalonAmbience();
         }
 
         public override void LateTick()
@@ -98,7 +103,7 @@ namespace Vandra.Game
             // UNWIRED: also ignored while the GUI manager's full-screen overlay is showing.
             changingScene = true;
             // UNWIRED: stationManager.ExitSalon().
-            // UNWIRED: SimplyTouch.Instance.Deactivate() — the touch dispatcher comes with the input subsystem.
+            SimplyTouch.Instance?.Deactivate();
             transitionStarted?.Invoke();
             // UNWIRED: the overlay fade-in, which calls LoadMainMenu when it ends. Until the overlay exists
             // the menu is loaded at once.
@@ -121,14 +126,17 @@ namespace Vandra.Game
 
         protected override void OnAppPause(bool paused)
         {
-            // UNWIRED: musicManager.OnPause(paused); timeOfDayManager.OnPause(paused).
+            musicManager?.OnPause(paused);
+            // UNWIRED: timeOfDayManager.OnPause(paused).
         }
 
         public override void Unsetup()
         {
-            // UNWIRED, in this order: timeOfDayManager.Unsetup(); hairAttachedParticlesManager.Unsetup();
-            // musicManager.Unsetup(); particleEffectsManager.Unsetup(); accessoryManager.Unsetup();
-            // drop the hair type manager's cut-off pools; audioManager.audioHub.Unsetup(); toolManager.Unsetup().
+            // UNWIRED: timeOfDayManager.Unsetup(); hairAttachedParticlesManager.Unsetup().
+            musicManager?.Unsetup();
+            // UNWIRED: particleEffectsManager.Unsetup(); accessoryManager.Unsetup(); drop the hair type manager's cut-off pools.
+            audioManager?.audioHub?.Unsetup();
+            // UNWIRED: toolManager.Unsetup().
         }
     }
 }
