@@ -78,8 +78,7 @@ namespace Vandra.Content.Audio
             var o = new SceneObject("Radio");
             o.transform.position = at;
             var body = Vandra.Content.SceneKit.AddMesh("Body", Primitives.Box(new Vector3(2.6f, 1.5f, 0.7f)), Vandra.Content.SceneKit.Lit(new Color(0.85f, 0.3f, 0.35f)), Vector3.Zero, o.transform);
-            Vandra.Content.SceneKit.AddMesh("Speaker", Primitives.Disc(0.45f, 32), Vandra.Content.SceneKit.Lit(new Color(0.35f, 0.15f, 0.2f)), new Vector3(-0.65f, -0.15f, -0.36f), body.transform)
-                .transform.localRotation = Quat.Euler(-90f, 0, 0);
+            Vandra.Content.SceneKit.AddMesh("Speaker", Primitives.Disc(0.45f, 32), Vandra.Content.SceneKit.Lit(new Color(0.35f, 0.15f, 0.2f)), new Vector3(-0.65f, -0.15f, -0.36f), body.transform);
             // the station window with its rail and needle
             var window = Vandra.Content.SceneKit.AddMesh("Dial", Primitives.Box(new Vector3(1.1f, 0.45f, 0.05f)), Vandra.Content.SceneKit.Lit(new Color(0.98f, 0.93f, 0.7f)), new Vector3(0.55f, 0.2f, -0.37f), body.transform);
             var rail = SceneObject.Create("Rail", window.transform);
