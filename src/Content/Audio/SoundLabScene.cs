@@ -17,7 +17,8 @@ namespace Vandra.Content.Audio
         public static void Build(Scene scene)
         {
             var bank = SoundBank.Default;
-            bank.GenerateAll();
+            var took = bank.GenerateAll();
+            Log.Info("sound bank ready in " + took.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
 
             var root = new SceneObject("SoundLab").AddComponent<SoundLabRoot>();
             root.musicManager = new MusicManager { radioMusic = SalonSounds.SalonSongs(bank), Volume = 0.35f, CrossfadeTime = 1.5f };
@@ -133,8 +134,8 @@ namespace Vandra.Content.Audio
             {
                 var b = o.AddComponent<UiAnimationCurveRotationButton>();
                 b.ccCollider = coll; b.buttonTransform = gfx.transform;
-                b.inSound = SalonSounds.Effect(bank, "buttonIn"); b.outSound = SalonSounds.Effect(bank, "buttonOut");
-                b.pressSound = SalonSounds.Effect(bank, "buttonPress"); b.appearSound = SalonSounds.Effect(bank, "buttonAppear");
+                b.inSound = SalonSounds.Effect(bank, "buttonIn", 0.7f); b.outSound = SalonSounds.Effect(bank, "buttonOut", 0.7f);
+                b.pressSound = SalonSounds.Effect(bank, "buttonPress", 0.7f); b.appearSound = SalonSounds.Effect(bank, "buttonAppear", 0.7f);
                 b.rotationLoopSound = SalonSounds.Loop(bank, "rotationLoop", 0.8f, 0.05f, 0.1f);
                 b.rotationLoopStopSound = SalonSounds.Effect(bank, "rotationLoopStop");
                 b.rotationCurve = Curve.EaseInOut(0f, 0f, 1f, 1f);
@@ -142,8 +143,8 @@ namespace Vandra.Content.Audio
             }
             var cb = o.AddComponent<UiAnimationCurveButton>();
             cb.ccCollider = coll; cb.buttonTransform = gfx.transform;
-            cb.inSound = SalonSounds.Effect(bank, "buttonIn"); cb.outSound = SalonSounds.Effect(bank, "buttonOut");
-            cb.pressSound = SalonSounds.Effect(bank, "buttonPress"); cb.appearSound = SalonSounds.Effect(bank, "buttonAppear");
+            cb.inSound = SalonSounds.Effect(bank, "buttonIn", 0.7f); cb.outSound = SalonSounds.Effect(bank, "buttonOut", 0.7f);
+            cb.pressSound = SalonSounds.Effect(bank, "buttonPress", 0.7f); cb.appearSound = SalonSounds.Effect(bank, "buttonAppear", 0.7f);
             cb.removeByPressCurve = Curve.EaseInOut(0f, 0f, 1f, 1f);
             return cb;
         }
