@@ -173,6 +173,9 @@ namespace Vandra.Content.Audio
 
         public IReadOnlyList<SongInfo> AllSongs => _songs;
 
+        /// <summary>Threads used by <see cref="GenerateAll"/> (every core by default; test runs use fewer to leave room for others).</summary>
+        public static int DefaultParallelism = Environment.ProcessorCount;
+
         /// <summary>Makes every sound now, in parallel (longest first). Returns the time it took.</summary>
         public TimeSpan GenerateAll()
         {
@@ -180,7 +183,7 @@ namespace Vandra.Content.Audio
             var list = new List<Recipe>(_recipes.Values);
             // Songs are by far the longest: start them first so they overlap with everything else.
             list.Sort((a, b) => (b.Song != null ? 1 : 0).CompareTo(a.Song != null ? 1 : 0));
-            Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, r => { var _ = r.Clips.Value; });
+            Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, DefaultParallelism) }, r => { var _ = r.Clips.Value; });
             return sw.Elapsed;
         }
     }

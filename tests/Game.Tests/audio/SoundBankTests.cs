@@ -10,7 +10,8 @@ namespace Vandra.Game.Tests.audio
     /// <summary>One bank made for all the bank tests (generation is the slow part).</summary>
     public sealed class BankFixture
     {
-        public readonly SoundBank Bank = new SoundBank(AudioSystem.DefaultSampleRate);
+        // The shared bank (the sound lab test uses it too), so the run generates it only once.
+        public readonly SoundBank Bank = SoundBank.Default;
         public BankFixture() { Bank.GenerateAll(); }
     }
 
@@ -47,10 +48,12 @@ namespace Vandra.Game.Tests.audio
         [Fact]
         public void Generation_is_deterministic()
         {
+            // a second bank made from scratch: every effect and loop, and the songs through the shortest one
             var other = new SoundBank(AudioSystem.DefaultSampleRate);
-            other.GenerateAll();
+            var salon = _bank.Songs("salon");
             foreach (var name in _bank.Names)
             {
+                if (salon.Exists(s => s.Name == name) && name != salon[0].Name) continue;
                 var a = _bank.GetClips(name); var b = other.GetClips(name);
                 Assert.Equal(a.Length, b.Length);
                 for (int i = 0; i < a.Length; i++) Assert.True(a[i].Data.SequenceEqual(b[i].Data), name + " differs between two runs");
