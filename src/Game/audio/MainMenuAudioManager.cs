@@ -114,8 +114,8 @@ namespace Vandra.Game
 
         public void SetTargetVolume(float targetVolume)
         {
+            // only the target changes: the fade keeps its start time, start volume and duration
             _targetVolume = Math.Min(targetVolume, _songMaxVolume);
-            if (_songSource != null) _volumeOnStartFade = _songSource.volume;
             _fade = true;
         }
 
