@@ -129,10 +129,18 @@ namespace Vandra.Engine
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                // A behaviour that throws every frame is reported a few times, then now and then.
+                _exceptions++;
+                if (_exceptions <= 3 || _exceptions % 600 == 0)
+                {
+                    Log.Exception(e);
+                    if (_exceptions == 3) Log.Warning($"{this} keeps throwing in {which}; further exceptions are reported every 600th time.");
+                }
                 Runtime.Current?.ReportCallbackException(e);
             }
         }
+
+        private int _exceptions;
 
         // ---- routines and timers ----
         public Routine StartRoutine(System.Collections.IEnumerator routine)
