@@ -42,7 +42,8 @@ namespace Vandra.Window.Tests
             string shot = Path.Combine(Path.GetTempPath(), $"vz-{scene}-{Guid.NewGuid():N}.png");
             try
             {
-                var r = AppProcess.Run(Env(), 120, "--scene", scene, "--frames", "120", "--screenshot", shot, "--stats");
+                // a fixed frame time: under load (other test runs beside this one) long frames would carry the intro on to the menu
+                var r = AppProcess.Run(Env(), 120, "--scene", scene, "--frames", "120", "--fixed-dt", "0.0166667", "--screenshot", shot, "--stats");
                 Assert.False(r.TimedOut, "the app did not finish 120 frames in time");
                 Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
                 Assert.Equal("120", r.Stats["frames"]);
