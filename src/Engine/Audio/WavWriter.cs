@@ -72,6 +72,17 @@ namespace Vandra.Engine
             _stream.Write(h);
         }
 
+        /// <summary>Writes the sizes so far into the header, so the file is valid even if the program is stopped before <see cref="Close"/>.</summary>
+        public void UpdateHeader()
+        {
+            if (_closed) return;
+            long end = _stream.Position;
+            _stream.Position = 0;
+            WriteHeader(_dataBytes);
+            _stream.Position = end;
+            _stream.Flush();
+        }
+
         /// <summary>Finishes the header; the writer takes no more samples.</summary>
         public void Close()
         {
@@ -104,6 +115,7 @@ namespace Vandra.Engine
         private readonly float[] _chunk = new float[16384];
         private readonly object _drainLock = new object();
         private AudioSystem _system;
+        private bool _dirtyHeader;
 
         public string Path { get; }
         public long DroppedSamples => Interlocked.Read(ref _dropped);
@@ -137,10 +149,14 @@ namespace Vandra.Engine
 
         private void WriterLoop()
         {
+            long lastHeader = 0;
             while (!_stop)
             {
                 _wake.WaitOne(20);
                 Drain();
+                // keep the header current about twice a second: a stopped program still leaves a valid file
+                long now = Environment.TickCount64;
+                if (_dirtyHeader && now - lastHeader > 500) { lock (_drainLock) { _writer.UpdateHeader(); _dirtyHeader = false; } lastHeader = now; }
             }
         }
 
@@ -160,6 +176,7 @@ namespace Vandra.Engine
                     if (n > first) _ring.AsSpan(0, n - first).CopyTo(_chunk.AsSpan(first));
                     Volatile.Write(ref _read, r + n);
                     _writer.Write(_chunk.AsSpan(0, n));
+                    _dirtyHeader = true;
                 }
             }
         }
