@@ -8,18 +8,26 @@ namespace Vandra.Content.Audio
     public static class SalonSounds
     {
         public static SAEffect Effect(SoundBank bank, string sound, float volume = 1f, float pitchMin = 1f, float pitchMax = 1f, int priority = 128)
-            => new SAEffect
+        {
+            var e = new SAEffect
             {
                 name = sound, Clips = bank.GetClips(sound), BaseVolume = volume, Priority = priority,
                 RandomPitch = pitchMin != pitchMax, PitchRange = new Vector2(pitchMin, pitchMax),
             };
+            e.Prepare();
+            return e;
+        }
 
         public static SALoop Loop(SoundBank bank, string sound, float volume = 1f, float fallIn = 0.2f, float fallOff = 0.2f, bool resume = false)
-            => new SALoop
+        {
+            var l = new SALoop
             {
                 name = sound, Clips = bank.GetClips(sound), BaseVolume = volume, LoopFallIn = fallIn, LoopFallOff = fallOff,
                 ContinueFromLastPosition = resume, Priority = 64,
             };
+            l.Prepare();
+            return l;
+        }
 
         /// <summary>Fills a hub's descriptors.</summary>
         public static void Fill(AudioHub hub, SoundBank bank)

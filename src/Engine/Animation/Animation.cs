@@ -92,7 +92,7 @@ namespace Vandra.Engine
     public sealed class Animation : Behaviour
     {
         private readonly List<AnimationState> _states = new List<AnimationState>();
-        private readonly List<(string name, float fade)> _queue = new List<(string, float)>();
+        private readonly List<(string name, float fade)> _queue = new List<(string, float)>(4);
         private readonly List<(Transform t, AnimProperty p, float rest)> _rest = new List<(Transform, AnimProperty, float)>();
         private float[] _acc = Array.Empty<float>(), _w = Array.Empty<float>();
 
@@ -198,6 +198,9 @@ namespace Vandra.Engine
         protected internal override void OnCreate()
         {
             AnimationSystem.Ensure(this);
+            // bind every clip now, so the first play of a clip allocates nothing
+            for (int i = 0; i < _states.Count; i++) Resolve(_states[i]);
+            if (_acc.Length < _rest.Count) { _acc = new float[_rest.Count]; _w = new float[_rest.Count]; }
             if (playAutomatically && clip != null) Play(clip.name);
         }
 

@@ -47,6 +47,14 @@ namespace Vandra.Game
             return c;
         }
 
+        /// <summary>Fills the bag of unused clips; called when the descriptor is loaded (else at the first draw).</summary>
+        public void Prepare()
+        {
+            UnusedClips ??= new List<AudioClip>(Clips?.Length ?? 0);
+            UnusedClips.Clear();
+            if (Clips != null) UnusedClips.AddRange(Clips);
+        }
+
         /// <summary>Clips not yet drawn in this round (for tests and read-outs).</summary>
         public int UnusedCount => UnusedClips == null ? (Clips?.Length ?? 0) : UnusedClips.Count;
 

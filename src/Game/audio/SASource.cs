@@ -28,6 +28,7 @@ namespace Vandra.Game
             started = true;
             Trans = transform;
             Source = sceneObject.GetComponent<AudioSource>() ?? sceneObject.AddComponent<AudioSource>();
+            _ = Source.voice; // the mixer voice is made now, with the pool, not at the first play
         }
 
         protected override void OnFirstFrame() => SetUp();
