@@ -32,6 +32,7 @@ namespace Vandra.Desktop
         private static int Run(AppOptions options, SceneRegistry registry)
         {
             Prefs.UseStore(options.Headless ? new MemoryPrefsStore() : new JsonFilePrefsStore(PrefsPath()));
+            using var audio = Audio.DesktopAudio.Start(options); // sound device or discarding output; --record-audio
             if (options.Headless)
             {
                 var platform = Platform.Null(options.Width, options.Height);

@@ -18,6 +18,7 @@ namespace Vandra.Content
             r.Add("tick-bench", -1, TickBench.Build, "1,000 ticking behaviours with sub-components, for frame statistics");
             r.Add(HairLabScene.Name, -1, HairLabScene.Build, "the hair lab: strands of every type, cutting, shaving, wetting, skinning");
             r.Add("hair-bench", -1, s => HairLabScene.BuildWithStrands(s, 600), "the hair lab with 600 strands, for benchmarks");
+            r.Add(Audio.SoundLabScene.Name, -1, Audio.SoundLabScene.Build, "the radio, every sound of the bank, curve buttons and a source read-out");
             return r;
         }
 
@@ -66,6 +67,7 @@ namespace Vandra.Content
             var game = new SceneObject("Game").AddComponent<Vandra.Game.Game>();
             game.curveManager = SceneKit.AddCurveManager();
             game.colorManager = new ColorManager { colorPaints = HairContent.Paints() };
+            Audio.SalonAudio.AddTo(game, new Vector3(-2.6f, 1.9f, 0.5f)); // player, hub, radio songs, the radio on the wall
             SceneKit.AddCamera("Camera", new Vector3(0, 1.0f, -6), new Vector3(0, 0.6f, 0), new Color(0.96f, 0.9f, 0.8f));
             SceneKit.AddSun(new Vector3(45, -25, 0), new Color(1f, 0.97f, 0.9f), 1.1f);
             SceneKit.AddMesh("Floor", Primitives.Box(new Vector3(8f, 0.1f, 4f)), SceneKit.Lit(new Color(0.85f, 0.78f, 0.7f)), new Vector3(0, -0.55f, 0));

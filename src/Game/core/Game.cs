@@ -10,7 +10,7 @@ namespace Vandra.Game
     /// <remarks>
     /// Managers whose subsystems are not built yet keep their places in the order as UNWIRED comments.
     /// </remarks>
-    public sealed class Game : RootBehaviour<Game>, ICurveManagerOwner, IHairTypeManagerOwner
+    public sealed class Game : RootBehaviour<Game>, ICurveManagerOwner, IHairTypeManagerOwner, ISalonAudioOwner
     {
         // ---- scene data (references the salon scene supplies) ----
         // UNWIRED: guiManager (GUIManager, station dots and back button) — not built yet.
@@ -24,7 +24,8 @@ namespace Vandra.Game
         public MultithreadedUpdateManager updateManager;
         // UNWIRED: stationManager (stations) — not built yet.
         public HairTypeManager hairTypeManager;
-        // UNWIRED: audioManager, musicManager (sound) — added with the sound subsystem.
+        public AudioManager audioManager;
+        public MusicManager musicManager;
         // UNWIRED: accessoryManager, clothManager (accessories, clothes) — not built yet.
         // UNWIRED: salonEnterManager (timed entrance) — not built yet.
         // UNWIRED: hairAttachedParticlesManager (foam and shampoo on strands) — not built yet.
@@ -42,6 +43,8 @@ namespace Vandra.Game
 
         AnimationCurveManager ICurveManagerOwner.curveManager => curveManager;
         HairTypeManager IHairTypeManagerOwner.hairTypeManager => hairTypeManager;
+        MusicManager ISalonAudioOwner.musicManager => musicManager;
+        AudioManager ISalonAudioOwner.audioManager => audioManager;
 
         /// <summary>Raised when the return to the main menu begins (the load itself follows).</summary>
         public event System.Action transitionStarted;
@@ -57,8 +60,10 @@ namespace Vandra.Game
             // UNWIRED: sub-components in this order: deviceLockFilterManager, cameraManager, aspectManager,
             // characterManager, toolManager,
             InitSubComponent(ref colorManager);
-            // UNWIRED: then stationManager, lightManager, audioManager, musicManager, hairAttachedParticlesManager,
-            // backgroundManager, salonEnterManager.
+            // UNWIRED: then stationManager, lightManager.
+            InitSubComponent(ref audioManager);
+            InitSubComponent(ref musicManager);
+            // UNWIRED: then hairAttachedParticlesManager, backgroundManager, salonEnterManager.
             // UNWIRED: if playing, particleEffectsManager.Setup(trans).
             if (hairTypeManager != null) hairTypeManager.Init(trans);
         }
@@ -79,7 +84,7 @@ namespace Vandra.Game
             deltaTime = Time.deltaTime;
             time = Time.time;
             // UNWIRED: accessoryManager.Update().
-            // UNWIRED: if not changing scene, audioManager.audioHub.PlaySalonAmbience().
+            if (!changingScene) audioManager.audioHub?.PlaySalonAmbience();
         }
 
         public override void LateTick()
@@ -102,7 +107,7 @@ namespace Vandra.Game
             // UNWIRED: also ignored while the GUI manager's full-screen overlay is showing.
             changingScene = true;
             // UNWIRED: stationManager.ExitSalon().
-            // UNWIRED: SimplyTouch.Instance.Deactivate() — the touch dispatcher comes with the input subsystem.
+            SimplyTouch.Instance?.Deactivate();
             transitionStarted?.Invoke();
             // UNWIRED: the overlay fade-in, which calls LoadMainMenu when it ends. Until the overlay exists
             // the menu is loaded at once.
@@ -125,15 +130,18 @@ namespace Vandra.Game
 
         protected override void OnAppPause(bool paused)
         {
-            // UNWIRED: musicManager.OnPause(paused); timeOfDayManager.OnPause(paused).
+            musicManager?.OnPause(paused);
+            // UNWIRED: timeOfDayManager.OnPause(paused).
         }
 
         public override void Unsetup()
         {
-            // UNWIRED, in this order: timeOfDayManager.Unsetup(); hairAttachedParticlesManager.Unsetup();
-            // musicManager.Unsetup(); particleEffectsManager.Unsetup(); accessoryManager.Unsetup();
+            // UNWIRED: timeOfDayManager.Unsetup(); hairAttachedParticlesManager.Unsetup().
+            musicManager?.Unsetup();
+            // UNWIRED: particleEffectsManager.Unsetup(); accessoryManager.Unsetup().
             if (hairTypeManager != null) { hairTypeManager._hairCutOffsPool = null; hairTypeManager._hairCutOffInfoPool = null; }
-            // UNWIRED, then: audioManager.audioHub.Unsetup(); toolManager.Unsetup().
+            audioManager?.audioHub?.Unsetup();
+            // UNWIRED: toolManager.Unsetup().
         }
     }
 }

@@ -1,0 +1,341 @@
+using System.Collections.Generic;
+using System.Numerics;
+using System.Text;
+using Vandra.Engine;
+using Vandra.Game;
+
+namespace Vandra.Content.Audio
+{
+    /// <summary>
+    /// The sound lab: the radio on a wall, a button for every sound of the bank, a curve button and a rotation
+    /// button, and a read-out of the sources in use. A headless run plays the sounds by itself now and then.
+    /// </summary>
+    public static class SoundLabScene
+    {
+        public const string Name = "sound-lab";
+
+        public static void Build(Scene scene)
+        {
+            var bank = SoundBank.Default;
+            var took = bank.GenerateAll();
+            Log.Info("sound bank ready in " + took.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+
+            var root = new SceneObject("SoundLab").AddComponent<SoundLabRoot>();
+            root.musicManager = new MusicManager { radioMusic = SalonSounds.SalonSongs(bank), Volume = 0.35f, CrossfadeTime = 1.5f };
+            root.audioManager = new AudioManager();
+
+            var cam = Vandra.Content.SceneKit.AddCamera("Camera", new Vector3(0, 0, -10), Vector3.Zero, new Color(0.93f, 0.88f, 0.84f));
+            cam.sceneObject.AddComponent<AudioListener>();
+            Vandra.Content.SceneKit.AddSun(new Vector3(40, -25, 0), Color.white, 1.1f);
+            new SceneObject("Touch").AddComponent<SimplyTouch>().MainCamera = cam;
+            var player = new SceneObject("SimplyAudio").AddComponent<SimplyAudio>();
+            _ = player;
+
+            var hubObject = new SceneObject("AudioHub");
+            var hub = hubObject.AddComponent<AudioHub>();
+            SalonSounds.Fill(hub, bank);
+            root.audioManager.audioHub = hub;
+
+            // the wall
+            Vandra.Content.SceneKit.AddMesh("Wall", Primitives.Box(new Vector3(16f, 9f, 0.2f)), Vandra.Content.SceneKit.Lit(new Color(0.95f, 0.85f, 0.78f)), new Vector3(0, 0, 0.6f));
+
+            root.radio = BuildRadio(bank, new Vector3(-4.2f, 1.3f, 0f));
+
+            // a button for every sound of the bank
+            var names = new List<string>();
+            foreach (var n in bank.Names) if (bank.Songs("salon").TrueForAll(s => s.Name != n) && bank.Songs("startScreen").TrueForAll(s => s.Name != n)) names.Add(n);
+            names.Sort(System.StringComparer.Ordinal);
+            for (int i = 0; i < names.Count; i++)
+            {
+                int c = i % 5, r = i / 5;
+                var pos = new Vector3(-0.4f + c * 1.3f, 2.5f - r * 0.8f, 0f);
+                var o = new SceneObject("Sound " + names[i]);
+                o.transform.position = pos;
+                var mr = o.AddComponent<MeshRenderer>();
+                mr.mesh = Primitives.Box(new Vector3(1.2f, 0.62f, 0.2f));
+                bool loop = bank.IsLoop(names[i]);
+                mr.sharedMaterial = Vandra.Content.SceneKit.Lit(loop ? new Color(0.55f, 0.75f, 0.95f) : new Color(0.98f, 0.75f, 0.55f));
+                o.AddComponent<BoxCollider>().size = new Vector3(1.2f, 0.62f, 0.2f);
+                var b = o.AddComponent<STColliderButton>();
+                b.Priority = STTouchPriority.gui;
+                var lab = o.AddComponent<SoundLabButton>();
+                lab.label = names[i];
+                lab.isLoop = loop;
+                if (loop) lab.loop = SalonSounds.Loop(bank, names[i], 1f, 0.05f, 0.2f);
+                else lab.effect = SalonSounds.Effect(bank, names[i], 1f);
+                root.soundButtons.Add(lab);
+            }
+
+            // a curve button and a rotation button
+            root.curveButton = BuildCurveButton(bank, new Vector3(-5.2f, -2.2f, 0f), false) as UiAnimationCurveButton;
+            root.rotationButton = BuildCurveButton(bank, new Vector3(-3.0f, -2.2f, 0f), true) as UiAnimationCurveRotationButton;
+        }
+
+        /// <summary>The radio model with its needle, beat animation, collider and sounds.</summary>
+        public static Radio BuildRadioAt(SoundBank bank, Vector3 at) => BuildRadio(bank, at);
+
+        private static Radio BuildRadio(SoundBank bank, Vector3 at)
+        {
+            var o = new SceneObject("Radio");
+            o.transform.position = at;
+            var body = Vandra.Content.SceneKit.AddMesh("Body", Primitives.Box(new Vector3(2.6f, 1.5f, 0.7f)), Vandra.Content.SceneKit.Lit(new Color(0.85f, 0.3f, 0.35f)), Vector3.Zero, o.transform);
+            Vandra.Content.SceneKit.AddMesh("Speaker", Primitives.Disc(0.45f, 32), Vandra.Content.SceneKit.Lit(new Color(0.35f, 0.15f, 0.2f)), new Vector3(-0.65f, -0.15f, -0.36f), body.transform);
+            // the station window with its rail and needle
+            var window = Vandra.Content.SceneKit.AddMesh("Dial", Primitives.Box(new Vector3(1.1f, 0.45f, 0.05f)), Vandra.Content.SceneKit.Lit(new Color(0.98f, 0.93f, 0.7f)), new Vector3(0.55f, 0.2f, -0.37f), body.transform);
+            var rail = SceneObject.Create("Rail", window.transform);
+            rail.transform.localPosition = new Vector3(0, 0, -0.03f);
+            var railColl = rail.AddComponent<BoxCollider>();
+            railColl.size = new Vector3(1.0f, 0.05f, 0.02f);
+            var needlePivot = SceneObject.Create("NeedleRail", window.transform);
+            needlePivot.transform.localPosition = new Vector3(-0.45f, 0, -0.05f);
+            // the rail runs along the needle's local z: turn it so z points right on screen
+            needlePivot.transform.localRotation = Quat.Euler(0, -90f, 0);
+            var needle = Vandra.Content.SceneKit.AddMesh("Needle", Primitives.Box(new Vector3(0.05f, 0.4f, 0.05f)), Vandra.Content.SceneKit.Lit(new Color(0.9f, 0.1f, 0.1f)), Vector3.Zero, needlePivot.transform);
+            // the knob
+            Vandra.Content.SceneKit.AddMesh("Knob", Primitives.Sphere(0.16f, 20, 10), Vandra.Content.SceneKit.Lit(new Color(0.2f, 0.2f, 0.22f)), new Vector3(0.55f, -0.35f, -0.38f), body.transform);
+
+            var coll = o.AddComponent<BoxCollider>();
+            coll.size = new Vector3(2.6f, 1.5f, 0.7f);
+
+            // animation: "switch" punches the body, "upBeat"/"downBeat" bounce it; 0.5 s per beat at speed 1 (120 bpm)
+            var anim = o.AddComponent<Animation>();
+            var sw = new AnimationClip("switch");
+            sw.SetCurve("Body", AnimProperty.LocalScaleX, Curve.Smooth(0f, 1f, 0.08f, 1.12f, 0.3f, 1f));
+            sw.SetCurve("Body", AnimProperty.LocalScaleY, Curve.Smooth(0f, 1f, 0.08f, 0.88f, 0.3f, 1f));
+            anim.AddClip(sw, "switch");
+            var up = new AnimationClip("upBeat") { wrapMode = WrapMode.Once };
+            up.SetCurve("Body", AnimProperty.LocalScaleY, Curve.Smooth(0f, 1f, 0.1f, 1.07f, 0.5f, 1f));
+            up.SetCurve("Body", AnimProperty.LocalScaleX, Curve.Smooth(0f, 1f, 0.1f, 0.97f, 0.5f, 1f));
+            anim.AddClip(up, "upBeat");
+            var down = new AnimationClip("downBeat") { wrapMode = WrapMode.Once };
+            down.SetCurve("Body", AnimProperty.LocalScaleY, Curve.Smooth(0f, 1f, 0.1f, 0.95f, 0.5f, 1f));
+            down.SetCurve("Body", AnimProperty.LocalScaleX, Curve.Smooth(0f, 1f, 0.1f, 1.04f, 0.5f, 1f));
+            anim.AddClip(down, "downBeat");
+
+            var radio = o.AddComponent<Radio>();
+            radio._touchCollider = coll;
+            radio._animation = anim;
+            radio._trackIndicatorRenderer = needle;
+            radio._trackRailCollider = railColl;
+            radio.trackIndicatorCurve = Curve.EaseInOut(0f, 0f, 0.6f, 1f);
+            SalonSounds.FillRadio(radio, bank);
+            return radio;
+        }
+
+        private static UiButton BuildCurveButton(SoundBank bank, Vector3 at, bool rotation)
+        {
+            var o = new SceneObject(rotation ? "RotationButton" : "CurveButton");
+            o.transform.position = at;
+            var gfx = Vandra.Content.SceneKit.AddMesh("Graphics", rotation ? Primitives.Box(new Vector3(1.1f, 1.1f, 0.2f)) : Primitives.Sphere(0.6f, 32, 16),
+                Vandra.Content.SceneKit.Lit(rotation ? new Color(0.5f, 0.85f, 0.5f) : new Color(0.95f, 0.6f, 0.8f)), Vector3.Zero, o.transform);
+            var coll = o.AddComponent<SphereCollider>();
+            coll.radius = 0.65f;
+            if (rotation)
+            {
+                var b = o.AddComponent<UiAnimationCurveRotationButton>();
+                b.ccCollider = coll; b.buttonTransform = gfx.transform;
+                b.inSound = SalonSounds.Effect(bank, "buttonIn", 0.7f); b.outSound = SalonSounds.Effect(bank, "buttonOut", 0.7f);
+                b.pressSound = SalonSounds.Effect(bank, "buttonPress", 0.7f); b.appearSound = SalonSounds.Effect(bank, "buttonAppear", 0.7f);
+                b.rotationLoopSound = SalonSounds.Loop(bank, "rotationLoop", 0.8f, 0.05f, 0.1f);
+                b.rotationLoopStopSound = SalonSounds.Effect(bank, "rotationLoopStop");
+                b.rotationCurve = Curve.EaseInOut(0f, 0f, 1f, 1f);
+                return b;
+            }
+            var cb = o.AddComponent<UiAnimationCurveButton>();
+            cb.ccCollider = coll; cb.buttonTransform = gfx.transform;
+            cb.inSound = SalonSounds.Effect(bank, "buttonIn", 0.7f); cb.outSound = SalonSounds.Effect(bank, "buttonOut", 0.7f);
+            cb.pressSound = SalonSounds.Effect(bank, "buttonPress", 0.7f); cb.appearSound = SalonSounds.Effect(bank, "buttonAppear", 0.7f);
+            cb.removeByPressCurve = Curve.EaseInOut(0f, 0f, 1f, 1f);
+            return cb;
+        }
+    }
+
+    /// <summary>A lab button: plays its effect on a press, or keeps its loop alive while held.</summary>
+    public sealed class SoundLabButton : Behaviour
+    {
+        public string label;
+        public bool isLoop;
+        public SAEffect effect;
+        public SALoop loop;
+        private SASource _loopSource;
+        private STColliderButton _button;
+        public float lastPlayed = -10f;
+
+        protected override void OnFirstFrame()
+        {
+            _button = GetComponent<STColliderButton>();
+            _button.Enable();
+            _button.OnSTColliderButtonPress += (b, t) => Trigger(t.Position.X);
+        }
+
+        public void Trigger(float screenX)
+        {
+            lastPlayed = Time.time;
+            if (!isLoop) AudioManager.PlayEffect(effect, AudioManager.GetPan(screenX), -1f, -1f);
+        }
+
+        /// <summary>Keeps the loop sounding for <paramref name="seconds"/> (the headless demo uses it).</summary>
+        public void HoldFor(float seconds) { lastPlayed = Time.time; _holdUntil = Time.time + seconds; }
+        private float _holdUntil = -1f;
+
+        protected override void OnFrame()
+        {
+            if (!isLoop) return;
+            if ((_button != null && _button.IsDown) || Time.time < _holdUntil)
+                _loopSource = AudioManager.PlayLoop(loop, _loopSource, 0f);
+        }
+    }
+
+    /// <summary>
+    /// The lab's root: it owns the music and the audio sub-components like the salon does, routes touches to the
+    /// curve buttons, shows the read-out, and in a headless run plays the sounds by itself.
+    /// </summary>
+    public sealed class SoundLabRoot : RootBehaviour<SoundLabRoot>, ISalonAudioOwner
+    {
+        public MusicManager musicManager;
+        public AudioManager audioManager;
+        public Radio radio;
+        public readonly List<SoundLabButton> soundButtons = new List<SoundLabButton>();
+        public UiAnimationCurveButton curveButton;
+        public UiAnimationCurveRotationButton rotationButton;
+        /// <summary>Play sounds by itself (on in a headless run).</summary>
+        public bool autoDemo;
+        public float demoEffectEvery = 1.6f, demoRadioEvery = 9f;
+
+        MusicManager ISalonAudioOwner.musicManager => musicManager;
+        AudioManager ISalonAudioOwner.audioManager => audioManager;
+        bool ISalonAudioOwner.changingScene => false;
+
+        private float _nextEffect, _nextRadio, _buttonsBackAt = -1f;
+        private int _demoIndex;
+        private UiButton _held;
+        private SimplyTouch.OnTouchDelegate _listener;
+        private readonly StringBuilder _sb = new StringBuilder(1024);
+        private string _readout = "";
+        private float _readoutAt;
+
+        public override void Init()
+        {
+            InitSubComponent(ref audioManager);
+            InitSubComponent(ref musicManager);
+            autoDemo = Runtime.Current != null && !Runtime.Current.Platform.Window.IsRealWindow;
+            _nextEffect = Time.time + 1f;
+            _nextRadio = Time.time + demoRadioEvery;
+        }
+
+        public override void LateSetup()
+        {
+            _listener = OnTouch;
+            SimplyTouch.Instance?.AddTouchDelegate(_listener, STTouchPriority.gui);
+            curveButton?.Appear();
+            rotationButton?.Appear();
+        }
+
+        public override void Tick()
+        {
+            audioManager.audioHub?.PlaySalonAmbience();
+            if (_buttonsBackAt > 0f && Time.time >= _buttonsBackAt)
+            {
+                _buttonsBackAt = -1f;
+                if (curveButton != null && !curveButton.sceneObject.activeSelf) curveButton.Appear();
+                if (rotationButton != null && !rotationButton.sceneObject.activeSelf) rotationButton.Appear();
+            }
+            if (autoDemo) Demo();
+        }
+
+        private void Demo()
+        {
+            float now = Time.time;
+            if (now >= _nextEffect && soundButtons.Count > 0)
+            {
+                _nextEffect = now + demoEffectEvery;
+                var b = soundButtons[_demoIndex++ % soundButtons.Count];
+                if (b.isLoop) b.HoldFor(1.2f); else b.Trigger(Screen.width * (0.3f + 0.4f * ((_demoIndex % 3) / 2f)));
+            }
+            if (now >= _nextRadio && radio != null)
+            {
+                _nextRadio = now + demoRadioEvery;
+                radio.SwitchTrack(Screen.width * 0.25f);
+            }
+        }
+
+        private void OnTouch(List<STTouch> touches)
+        {
+            if (_held != null)
+            {
+                var t = _held.touch;
+                if (t == null) { _held = null; return; }
+                if (t.State == STTouchState.Release)
+                {
+                    if (_held.InterestedInTouch(t, false, null)) _held.Release(false); else _held.ReleaseOutside(false);
+                    _held = null;
+                    _buttonsBackAt = Time.time + 1.2f;
+                }
+                else _held.UpdateOnButton(_held.InterestedInTouch(t, false, null));
+                return;
+            }
+            var press = SimplyTouch.FilterTouch(touches, STTouchState.Press, false);
+            if (press == null) return;
+            UiButton hit = null;
+            if (curveButton != null && curveButton.sceneObject.activeSelf && curveButton.InterestedInTouch(press, true, null)) hit = curveButton;
+            else if (rotationButton != null && rotationButton.sceneObject.activeSelf && rotationButton.InterestedInTouch(press, true, null)) hit = rotationButton;
+            if (hit == null) return;
+            press.Used = true;
+            hit.Press(false, true);
+            hit.TakeTouch(press);
+            _held = hit;
+        }
+
+        protected override void OnGui()
+        {
+            var rt = Runtime.Current;
+            if (rt == null || !rt.Platform.Window.IsRealWindow) return;
+            var cam = Camera.main;
+            if (cam != null)
+                for (int i = 0; i < soundButtons.Count; i++)
+                {
+                    var b = soundButtons[i];
+                    var p = cam.WorldToScreenPoint(b.transform.position);
+                    float y = Screen.height - p.Y;
+                    bool lit = Time.time - b.lastPlayed < 0.3f;
+                    Gui.Label(new Rect(p.X - 60, y - 9, 120, 20), b.label, 13f, lit ? Color.white : new Color(0.2f, 0.1f, 0.1f), TextAlign.UpperCenter);
+                }
+            if (Time.time >= _readoutAt) { _readoutAt = Time.time + 0.25f; _readout = BuildReadout(); }
+            Gui.DrawRect(new Rect(Screen.width - 430, Screen.height - 250, 420, 240), new Color(0, 0, 0, 0.55f));
+            Gui.Label(new Rect(Screen.width - 420, Screen.height - 244, 410, 230), _readout, 14f, Color.white);
+            Gui.Label(new Rect(10, 8, 800, 40), "Sound lab - tap the radio to change songs; buttons play the bank", 22f, new Color(0.25f, 0.1f, 0.1f));
+        }
+
+        private string BuildReadout()
+        {
+            var sb = _sb;
+            sb.Clear();
+            var mm = musicManager;
+            sb.Append("radio: ");
+            if (mm.IsSilentTrack()) sb.Append("silent");
+            else sb.Append(mm.Songs[mm.GetCurrentTrack()].clip?.name).Append(' ').Append(mm.GetBPM().ToString("0")).Append(" bpm  t=")
+                   .Append(mm.source.time.ToString("0.0")).Append(" s  vol=").Append(mm.CurrentSourceVolume.ToString("0.00"));
+            sb.Append('\n');
+            var sa = SimplyAudio.Instance;
+            if (sa != null)
+            {
+                foreach (var s in sa.effectSrcPool)
+                    if (!s.IsDone()) sb.Append("effect #").Append(s.PlayID).Append(' ').Append(s.Source.clip?.name).Append(" vol ").Append(s.Source.volume.ToString("0.00")).Append('\n');
+                foreach (var s in sa.LoopSources)
+                    if (s.PlayingLoop) sb.Append("loop   ").Append(s.Source.clip?.name).Append(" vol ").Append(s.Source.volume.ToString("0.00")).Append('\n');
+            }
+            var sys = AudioSystem.Current;
+            sb.Append("voices playing ").Append(sys.PlayingVoices).Append(" / heard ").Append(sys.AudibleVoices)
+              .Append("  device ").Append(sys.Output.IsRealDevice ? "yes" : "none");
+            return sb.ToString();
+        }
+
+        protected override void OnAppPause(bool paused) => musicManager?.OnPause(paused);
+
+        public override void Unsetup()
+        {
+            musicManager?.Unsetup();
+            audioManager?.audioHub?.Unsetup();
+        }
+    }
+}

@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Collections.Generic;
+using System.Numerics;
+using Vandra.Engine;
+
+namespace Vandra.Game
+{
+    /// <summary>
+    /// The scene's touch dispatcher: turns the platform's fingers (or the mouse) into tracked <see cref="STTouch"/>
+    /// records once per frame and hands this frame's list to every listener, highest priority first. Listeners
+    /// take free presses by setting <see cref="STTouch.Used"/> and follow them until they are released.
+    /// </summary>
+    public sealed class SimplyTouch : SingleBehaviour<SimplyTouch>
+    {
+        public delegate void OnTouchDelegate(List<STTouch> touches);
+        public delegate bool TouchCondition(STTouch touch);
+
+        public struct TouchDelegate
+        {
+            public OnTouchDelegate Delegate;
+            public int Priority;
+        }
+
+        /// <summary>A source of touches.</summary>
+        public interface TouchProxy
+        {
+            /// <summary>Reports this frame's touches through <see cref="SubmitTouch"/>; true if at least one was reported.</summary>
+            bool Update();
+            void ReleaseAllTouches();
+        }
+
+        public TouchProxy proxy;
+        public List<STTouch> activeTouch;
+        public List<TouchDelegate> touchDelegates;
+        /// <summary>The camera for rays and screen-to-world conversions (the scene sets it; else the main camera).</summary>
+        public Camera MainCamera;
+        /// <summary>Use the touch source whatever the device kind.</summary>
+        public bool ForceTouchMode;
+        public bool started;
+        public bool running;
+        /// <summary>The UI layer's "an element is selected" query; none in a scene without a UI layer.</summary>
+        private System.Func<bool> _currentEventSystem;
+
+        /// <summary>Whether the debug log overlay is open (the debug tools set it); dispatch pauses while it is.</summary>
+        public static bool DebugLogOverlayOpen;
+
+        private static readonly DescendingPriority _byPriority = new DescendingPriority();
+
+        protected override void OnCreate()
+        {
+            activeTouch = new List<STTouch>(16);
+            touchDelegates = new List<TouchDelegate>(16);
+            _currentEventSystem = () => Input.IsUISelected;
+        }
+
+        protected override void OnFirstFrame()
+        {
+            MainCamera ??= Camera.main;
+            StartRoutine(StartLater());
+        }
+
+        private IEnumerator StartLater()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            yield return WaitForEndOfFrame.Instance;
+            started = true;
+            running = true;
+            var kind = SystemInfo.deviceType;
+            if (ForceTouchMode || kind == DeviceType.Handheld) proxy = new STTouchProxy(this);
+            else if (kind == DeviceType.Desktop) proxy = new STMouseProxy(this);
+            else proxy = null; // no source: nothing is ever delivered
+        }
+
+        public bool IsRunning => running;
+
+        public void AddTouchDelegate(OnTouchDelegate dg, int priority)
+        {
+            if (dg == null) return;
+            if (GetIndexOfTouchDelegate(dg) >= 0) return;
+            touchDelegates.Add(new TouchDelegate { Delegate = dg, Priority = priority });
+            touchDelegates.Sort(_byPriority);
+        }
+
+        public bool RemoveTouchDelegate(OnTouchDelegate dg)
+        {
+            int i = GetIndexOfTouchDelegate(dg);
+            if (i < 0) return false;
+            touchDelegates.RemoveAt(i);
+            return true;
+        }
+
+        public int GetIndexOfTouchDelegate(OnTouchDelegate dg)
+        {
+            if (dg == null || touchDelegates == null) return -1;
+            for (int i = 0; i < touchDelegates.Count; i++) if (touchDelegates[i].Delegate.Equals(dg)) return i;
+            return -1;
+        }
+
+        public void SubmitTouch(STTouch touch) => activeTouch.Add(touch);
+
+        protected override void OnFrame()
+        {
+            if (!started || !running) return;
+            activeTouch.Clear();
+            if (proxy == null || !proxy.Update()) return;
+            if (ButtonTookTheTouch() || DebugLogOverlayOpen) { ReleaseAll(); return; }
+            var list = activeTouch;
+            for (int i = 0; i < touchDelegates.Count; i++) touchDelegates[i].Delegate(list);
+        }
+
+        /// <summary>Every tracked touch ends now; listeners get one call with an empty list.</summary>
+        public void ReleaseAll()
+        {
+            if (proxy == null) return;
+            proxy.ReleaseAllTouches();
+            activeTouch = new List<STTouch>(16);
+            for (int i = 0; i < touchDelegates.Count; i++) touchDelegates[i].Delegate(activeTouch);
+        }
+
+        public void Deactivate() { ReleaseAll(); running = false; }
+        public void Reactivate() { running = true; }
+
+        protected override void OnAppPause(bool paused) { if (paused) ReleaseAll(); }
+
+        public bool ButtonTookTheTouch() => _currentEventSystem != null && _currentEventSystem();
+
+        // ---- filters ----
+        public static STTouch FilterTouch(STTouchState state, bool useUsedTouches)
+            => Instance == null ? null : FilterTouch(Instance.activeTouch, state, useUsedTouches);
+
+        public static STTouch FilterTouch(STTouchState state, TouchCondition condition, bool useUsedTouches)
+            => Instance == null ? null : FilterTouch(Instance.activeTouch, state, condition, useUsedTouches);
+
+        public static STTouch FilterTouch(List<STTouch> list, STTouchState state, TouchCondition condition, bool useUsedTouches)
+        {
+            if (list == null) return null;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var t = list[i];
+                if (t.State != state || (!useUsedTouches && t.Used)) continue;
+                if (condition != null && !condition(t)) continue;
+                return t;
+            }
+            return null;
+        }
+
+        public static STTouch FilterTouch(List<STTouch> list, TouchCondition condition, bool useUsedTouches)
+        {
+            if (list == null) return null;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var t = list[i];
+                if (!useUsedTouches && t.Used) continue;
+                if (condition != null && !condition(t)) continue;
+                return t;
+            }
+            return null;
+        }
+
+        public static STTouch FilterTouch(List<STTouch> list, STTouchState state, bool useUsedTouches)
+            => FilterTouch(list, state, null, useUsedTouches);
+
+        // ---- conversions with the main camera ----
+        private static Camera Cam => Instance?.MainCamera ?? Camera.main;
+
+        public static Vector3 ScreenPositionAtZ(Vector3 touchPos, float z)
+        {
+            var c = Cam;
+            if (c == null) return touchPos;
+            return c.ScreenToWorldPoint(new Vector3(touchPos.X, touchPos.Y, c.transform.position.Z - z));
+        }
+
+        public static Vector3 ScreenPositionAtZPerspective(Vector3 touchPos, float z)
+        {
+            var c = Cam;
+            if (c == null) return touchPos;
+            return STTouch.OnPlane(new Plane3(Vec.Forward, new Vector3(0, 0, z)), c.ScreenPointToRay(touchPos));
+        }
+
+        private sealed class DescendingPriority : IComparer<TouchDelegate>
+        {
+            public int Compare(TouchDelegate a, TouchDelegate b) => b.Priority.CompareTo(a.Priority);
+        }
+    }
+}

@@ -1,0 +1,407 @@
+using System.Numerics;
+using Vandra.Engine;
+
+namespace Vandra.Game
+{
+    public enum UiButtonMode { None = 0, In = 1, Out = 2, Remove = 3, Appear = 4 }
+
+    /// <summary>
+    /// A 3D button whose owner routes touches to it: the owner asks <see cref="InterestedInTouch"/> on a free press,
+    /// then calls Press and TakeTouch, every frame UpdateOnButton while held, and Release or ReleaseOutside at the end.
+    /// </summary>
+    public class UiButton : MasterBehaviour
+    {
+        public float fadeLength = 0.2f;
+        public bool hideOnStart;
+        public bool visible;
+        public bool onButton;
+        public Collider ccCollider;
+        public Animation ccAnimation;
+        public SceneObject ccGameObject;
+        public Renderer ccRenderer;
+        public Transform graphicsTransform;
+        public bool isPressed;
+        public bool _animationsPlayOnLogicChange;
+        public STTouch touch;
+
+        public static string _pressAnimation = "ButtonPressAnimation";
+        public static string _releaseAnimation = "ButtonReleaseAnimation";
+        public static string _releaseOutsideAnimation = "ButtonReleaseOutsideAnimation";
+
+        /// <summary>The camera that sees the scene's on-screen buttons (the scene sets it; else the main camera).</summary>
+        public static Camera GuiCamera;
+        protected static Camera Gui => GuiCamera != null && GuiCamera.IsAlive ? GuiCamera : Camera.main;
+
+        public override void Setup()
+        {
+            ccGameObject = sceneObject;
+            ccCollider ??= GetComponent<Collider>();
+            ccAnimation ??= GetComponent<Animation>() ?? GetComponentInChildren<Animation>();
+            ccRenderer ??= GetComponent<Renderer>() ?? GetComponentInChildren<Renderer>();
+            graphicsTransform = transform.childCount > 0 ? transform.GetChild(0) : transform;
+            if (hideOnStart) { sceneObject.SetActive(false); visible = false; }
+            else visible = true;
+        }
+
+        public virtual void Press(string animationClipName, STTouch touch)
+        {
+            isPressed = onButton = true;
+            _animationsPlayOnLogicChange = false;
+            PlayAnimation(animationClipName);
+        }
+
+        public virtual void Press(bool playAnimation, bool activate)
+        {
+            isPressed = onButton = true;
+            _animationsPlayOnLogicChange = playAnimation;
+            if (playAnimation) PlayAnimation(_pressAnimation);
+        }
+
+        public virtual void Release(bool playAnimation)
+        {
+            isPressed = onButton = false;
+            _animationsPlayOnLogicChange = true;
+            if (playAnimation) PlayAnimation(_releaseAnimation);
+            ReleaseTouch();
+        }
+
+        public virtual void Release(string animationClipName)
+        {
+            isPressed = onButton = false;
+            _animationsPlayOnLogicChange = false;
+            PlayAnimation(animationClipName);
+            ReleaseTouch();
+        }
+
+        public virtual void ReleaseOutside(string animationClipName)
+        {
+            isPressed = onButton = false;
+            _animationsPlayOnLogicChange = false;
+            PlayAnimation(animationClipName);
+            ReleaseTouch();
+        }
+
+        public virtual void ReleaseOutside(bool playAnimation)
+        {
+            isPressed = onButton = false;
+            _animationsPlayOnLogicChange = playAnimation;
+            if (playAnimation) PlayAnimation(_releaseOutsideAnimation);
+            ReleaseTouch();
+        }
+
+        public virtual bool IsPressed() => isPressed;
+
+        public virtual void SetAnimation(string animationName, float animationTime)
+        {
+            if (ccAnimation == null) return;
+            var s = ccAnimation[animationName];
+            if (s == null) return;
+            ccAnimation.Play(animationName);
+            s.time = animationTime;
+        }
+
+        public virtual bool RaycastTouch(STTouch t, Camera camera) => InterestedInTouch(t, false, camera);
+
+        public virtual bool InterestedInTouch(STTouch t, bool ignoreIfHasOne, Camera camera)
+        {
+            if (ignoreIfHasOne && touch != null) return false;
+            if (ccCollider == null || t == null) return false;
+            var cam = camera ?? Gui;
+            return ccCollider.Raycast(t.ToRay(cam), out _, 100f);
+        }
+
+        public virtual void UpdateTouch() { if (touch != null && touch.State == STTouchState.Release) touch = null; }
+        public virtual void TakeTouch(STTouch t) => touch = t;
+        public virtual void ReleaseTouch() => touch = null;
+        public virtual bool Compare(Collider c) => c == ccCollider;
+        public virtual void Show() => visible = true;
+        public virtual void Hide() => visible = false;
+
+        public virtual void OnOut()
+        {
+            onButton = false;
+            if (_animationsPlayOnLogicChange) PlayAnimation(_releaseOutsideAnimation);
+        }
+
+        public virtual void OnIn()
+        {
+            onButton = true;
+            if (_animationsPlayOnLogicChange) PlayAnimation(_pressAnimation);
+        }
+
+        /// <summary>OnIn when the finger moves onto the button, OnOut when it leaves; returns whether the button is not visible.</summary>
+        public virtual bool UpdateOnButton(bool on)
+        {
+            if (on && !onButton) OnIn();
+            else if (!on && onButton) OnOut();
+            return !visible;
+        }
+
+        public void PlayAnimation(string animationName)
+        {
+            if (ccAnimation != null && ccAnimation.GetClip(animationName) != null) ccAnimation.CrossFade(animationName, fadeLength);
+        }
+
+        /// <summary>Pan of the button's screen position in the GUI camera (the sound helpers' pan).</summary>
+        protected float ScreenPan(Transform t)
+        {
+            var cam = Gui;
+            if (cam == null || t == null) return 0f;
+            return AudioManager.GetPan(cam.WorldToScreenPoint(t.position).X);
+        }
+    }
+
+    /// <summary>A button that scales along curves: in, out, appear and remove, with sounds; on the menu it bounces to the beat.</summary>
+    public class UiAnimationCurveButton : UiButton
+    {
+        public SAEffect inSound, outSound, pressSound, appearSound;
+        public Curve scaleInCurve = Curve.EaseInOut(0, 0, 1, 1), scaleOutCurve = Curve.EaseInOut(0, 0, 1, 1),
+            appearCurve = Curve.EaseInOut(0, 0, 1, 1), removeCurve = Curve.EaseInOut(0, 0, 1, 1),
+            removeByPressCurve = Curve.EaseInOut(0, 0, 1, 1), idlingCurve = new Curve();
+        public Transform buttonTransform;
+
+        public float _idleTime, _idleDuration;
+        /// <summary>The main menu's audio manager (set by the menu); without it the button does not bounce.</summary>
+        public MainMenuAudioManager _audioManager;
+        private SceneObject _buttonObject;
+        public float _scaleTimeStart;
+        public float _scaleInDuration = 0.2f, _scaleOutDuration = 0.1f, _scaleAppearDuration = 0.3f, _scaleRemoveDuration = 0.4f;
+        public float _maxScaleSize = 1.2f;
+        public Vector3 _targetScale, _initialScale = Vector3.One;
+        public float _xScreenPan;
+        public bool _removeByPress;
+        public UiButtonMode _mode;
+
+        public UiButtonMode Mode => _mode;
+
+        public override void Setup()
+        {
+            // the base set-up does not run: references come from the scene
+            ccGameObject = sceneObject;
+            buttonTransform ??= transform;
+            _buttonObject = buttonTransform.sceneObject;
+            _initialScale = buttonTransform.localScale;
+            _targetScale = _initialScale;
+            _xScreenPan = ScreenPan(buttonTransform);
+            _idleDuration = idlingCurve != null ? idlingCurve.LastKeyTime : 0f;
+            Hide();
+        }
+
+        public override void Hide()
+        {
+            visible = false;
+            if (ccCollider != null) ccCollider.enabled = false;
+            sceneObject.SetActive(false);
+            _mode = UiButtonMode.None;
+        }
+
+        public void Appear()
+        {
+            _mode = UiButtonMode.Appear; _scaleTimeStart = Time.time;
+            sceneObject.SetActive(true);
+            visible = true;
+            if (ccCollider != null) ccCollider.enabled = true;
+            buttonTransform.localScale = Vector3.Zero;
+            _targetScale = Vector3.Zero;
+            _removeByPress = false;
+            AudioManager.PlayEffect(appearSound, _xScreenPan, -1f, -1f);
+        }
+
+        public void Remove() { _mode = UiButtonMode.Remove; _scaleTimeStart = Time.time; }
+
+        public bool IsEnabled() => ccCollider != null && ccCollider.enabled;
+
+        public override void Press(bool playAnimation, bool activate)
+        {
+            base.Press(playAnimation, false);
+            OnIn();
+        }
+
+        public override void Release(bool playAnimation)
+        {
+            base.Release(playAnimation);
+            _mode = UiButtonMode.Remove; _scaleTimeStart = Time.time;
+            _removeByPress = true;
+            AudioManager.PlayEffect(pressSound, 0f, -1f, -1f);
+        }
+
+        public override void OnIn()
+        {
+            base.OnIn();
+            _mode = UiButtonMode.In; _scaleTimeStart = Time.time;
+            AudioManager.PlayEffect(inSound, _xScreenPan, -1f, -1f);
+        }
+
+        public override void OnOut()
+        {
+            base.OnOut();
+            _mode = UiButtonMode.Out; _scaleTimeStart = Time.time;
+            AudioManager.PlayEffect(outSound, _xScreenPan, -1f, -1f);
+        }
+
+        private float Duration(UiButtonMode m) => m switch
+        {
+            UiButtonMode.In => _scaleInDuration,
+            UiButtonMode.Out => _scaleOutDuration,
+            UiButtonMode.Appear => _scaleAppearDuration,
+            UiButtonMode.Remove => _scaleRemoveDuration,
+            _ => 1f,
+        };
+
+        public override void Tick()
+        {
+            float t = 1f;
+            if (_mode != UiButtonMode.None)
+            {
+                float d = Duration(_mode);
+                t = d > 0f ? System.Math.Min((Time.time - _scaleTimeStart) / d, 1f) : 1f;
+                float f = _mode switch
+                {
+                    UiButtonMode.In => Mathx.LerpUnclamped(1f, _maxScaleSize, scaleInCurve.Evaluate(t)),
+                    UiButtonMode.Out => Mathx.LerpUnclamped(_maxScaleSize, 1f, scaleOutCurve.Evaluate(t)),
+                    UiButtonMode.Remove => _removeByPress ? Mathx.LerpUnclamped(_maxScaleSize, 0f, removeByPressCurve.Evaluate(t))
+                                                          : Mathx.LerpUnclamped(1f, 0f, removeCurve.Evaluate(t)),
+                    _ => Mathx.LerpUnclamped(0f, 1f, appearCurve.Evaluate(t)),
+                };
+                _targetScale = _initialScale * f;
+            }
+            Vector3 scale = _targetScale;
+            if (_audioManager != null && idlingCurve != null && idlingCurve.length > 0)
+            {
+                _idleTime = isPressed ? 0f : _audioManager.GetBeat(2f);
+                scale += Vector3.One * idlingCurve.Evaluate(_idleTime);
+            }
+            if (buttonTransform != null) buttonTransform.localScale = scale;
+            if (_mode != UiButtonMode.None && t >= 1f)
+            {
+                if (_mode == UiButtonMode.Remove)
+                {
+                    if (ccCollider != null) ccCollider.enabled = false;
+                    sceneObject.SetActive(false);
+                }
+                _mode = UiButtonMode.None;
+            }
+        }
+    }
+
+    /// <summary>A button that scales like the curve button and spins twice round when released, with a whirring loop.</summary>
+    public class UiAnimationCurveRotationButton : UiButton
+    {
+        public SAEffect inSound, outSound, pressSound, appearSound, rotationLoopStopSound;
+        public SALoop rotationLoopSound;
+        public Curve scaleInCurve = Curve.EaseInOut(0, 0, 1, 1), scaleOutCurve = Curve.EaseInOut(0, 0, 1, 1),
+            rotationCurve = Curve.EaseInOut(0, 0, 1, 1), appearCurve = Curve.EaseInOut(0, 0, 1, 1), removeCurve = Curve.EaseInOut(0, 0, 1, 1);
+        public Transform buttonTransform;
+
+        private SASource _rotationLoopSoundSource;
+        private SceneObject _buttonObject;
+        public float _scaleTimeStart;
+        public float _scaleInDuration = 0.2f, _scaleOutDuration = 0.1f, _scaleAppearDuration = 0.3f, _scaleRemoveDuration = 0.4f;
+        public float _maxScaleSize = 1.2f;
+        public bool _spin, _didPlayStopSound;
+        public float _spinTimeStart, _spinDuration = 0.65f, _spinEndAngle = 720f;
+        public Vector3 _initialScale = Vector3.One;
+        public Quaternion _initialRotation = Quaternion.Identity;
+        public float _xScreenPan;
+        public UiButtonMode _mode;
+
+        public UiButtonMode Mode => _mode;
+        public bool Spinning => _spin;
+
+        public override void Setup()
+        {
+            ccGameObject = sceneObject;
+            buttonTransform ??= transform;
+            _buttonObject = buttonTransform.sceneObject;
+            _initialScale = buttonTransform.localScale;
+            _initialRotation = buttonTransform.localRotation;
+            _xScreenPan = ScreenPan(buttonTransform);
+            Hide();
+        }
+
+        public override void Hide()
+        {
+            if (ccCollider != null) ccCollider.enabled = false;
+            sceneObject.SetActive(false);
+            _mode = UiButtonMode.None;
+        }
+
+        public void Appear()
+        {
+            _mode = UiButtonMode.Appear; _scaleTimeStart = Time.time;
+            sceneObject.SetActive(true);
+            visible = true;
+            if (ccCollider != null) ccCollider.enabled = true;
+            buttonTransform.localScale = Vector3.Zero;
+            AudioManager.PlayEffect(appearSound, _xScreenPan, -1f, -1f);
+        }
+
+        public void Remove() { _mode = UiButtonMode.Remove; _scaleTimeStart = Time.time; }
+
+        public override void Press(bool playAnimation, bool activate)
+        {
+            base.Press(playAnimation, false);
+            OnIn();
+        }
+
+        public override void Release(bool playAnimation)
+        {
+            base.Release(playAnimation);
+            _spin = true; _didPlayStopSound = false; _spinTimeStart = Time.time;
+            OnOut();
+        }
+
+        public override void OnIn()
+        {
+            base.OnIn();
+            _mode = UiButtonMode.In; _scaleTimeStart = Time.time;
+            AudioManager.PlayEffect(inSound, _xScreenPan, -1f, -1f);
+        }
+
+        public override void OnOut()
+        {
+            base.OnOut();
+            _mode = UiButtonMode.Out; _scaleTimeStart = Time.time;
+            AudioManager.PlayEffect(outSound, _xScreenPan, -1f, -1f);
+        }
+
+        private float Duration(UiButtonMode m) => m switch
+        {
+            UiButtonMode.In => _scaleInDuration,
+            UiButtonMode.Out => _scaleOutDuration,
+            UiButtonMode.Appear => _scaleAppearDuration,
+            UiButtonMode.Remove => _scaleRemoveDuration,
+            _ => 1f,
+        };
+
+        public override void Tick()
+        {
+            if (_mode != UiButtonMode.None)
+            {
+                float d = Duration(_mode);
+                float t = d > 0f ? System.Math.Min((Time.time - _scaleTimeStart) / d, 1f) : 1f;
+                float f = _mode switch
+                {
+                    UiButtonMode.In => Mathx.LerpUnclamped(1f, _maxScaleSize, scaleInCurve.Evaluate(t)),
+                    UiButtonMode.Out => Mathx.LerpUnclamped(_maxScaleSize, 1f, scaleOutCurve.Evaluate(t)),
+                    UiButtonMode.Remove => Mathx.LerpUnclamped(1f, 0f, removeCurve.Evaluate(t)),
+                    _ => Mathx.LerpUnclamped(0f, 1f, appearCurve.Evaluate(t)),
+                };
+                buttonTransform.localScale = _initialScale * f;
+                if (t >= 1f)
+                {
+                    if (_mode == UiButtonMode.Remove) { if (ccCollider != null) ccCollider.enabled = false; sceneObject.SetActive(false); }
+                    _mode = UiButtonMode.None;
+                }
+            }
+            if (_spin)
+            {
+                float h = rotationCurve.Evaluate((Time.time - _spinTimeStart) / _spinDuration);
+                buttonTransform.localRotation = _initialRotation * Quaternion.CreateFromAxisAngle(Vec.Forward, -h * _spinEndAngle * Mathx.Deg2Rad);
+                if (h < 0.8f) _rotationLoopSoundSource = AudioManager.PlayLoop(rotationLoopSound, _rotationLoopSoundSource, _xScreenPan);
+                else if (!_didPlayStopSound) { _didPlayStopSound = true; AudioManager.PlayEffect(rotationLoopStopSound, _xScreenPan, -1f, -1f); }
+                if (h >= 1f) { _spin = false; buttonTransform.localRotation = _initialRotation; }
+            }
+        }
+    }
+}
