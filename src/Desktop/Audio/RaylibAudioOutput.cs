@@ -35,8 +35,34 @@ namespace Vandra.Desktop.Audio
         /// Opens the sound device and a stream on it. With no device (or a failure) it says so and returns an
         /// output that discards the mix, so the game runs the same without sound.
         /// </summary>
+        /// <summary>False on Linux machines with neither a sound card nor a sound server (CI, containers).</summary>
+        internal static bool SoundHardwareLikely()
+        {
+            if (!OperatingSystem.IsLinux()) return true;
+            try
+            {
+                string runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+                if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+                if (!string.IsNullOrEmpty(runtime) && (System.IO.File.Exists(System.IO.Path.Combine(runtime, "pulse", "native"))
+                                                       || System.IO.File.Exists(System.IO.Path.Combine(runtime, "pipewire-0")))) return true;
+                const string cards = "/proc/asound/cards";
+                if (!System.IO.File.Exists(cards)) return false;
+                return !System.IO.File.ReadAllText(cards).Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+            }
+            catch (Exception e) when (e is System.IO.IOException || e is UnauthorizedAccessException)
+            {
+                return true;
+            }
+        }
+
         public static IAudioOutput CreateOrNull(int sampleRate = AudioSystem.DefaultSampleRate, int bufferFrames = 1024)
         {
+            if (!SoundHardwareLikely())
+            {
+                // Opening a device here would only fill the console with the sound library's complaints.
+                Console.Error.WriteLine("audio: no sound card found; the mix is discarded");
+                return new NullAudioOutput(sampleRate);
+            }
             try
             {
                 bool opened = false;

@@ -93,6 +93,8 @@ namespace Vandra.Engine
         private long _allocStart, _allocEnd;
         private int _allocStartFrame = -1, _allocEndFrame = -1;
         private int _gcStart;
+        private Scene _measuredScene;
+        private int _measureFrom = -1;
 
         public Runtime Runtime { get; private set; }
         public int FramesRun => _frames;
@@ -140,7 +142,14 @@ namespace Vandra.Engine
                 float dt = fixedDt > 0 ? fixedDt : (_frames == 0 ? firstDt : (float)(now - last));
                 last = now;
 
-                if (_frames == WarmupFrames) { _allocStart = GC.GetAllocatedBytesForCurrentThread(); _allocStartFrame = _frames; _gcStart = GC.CollectionCount(0); }
+                // Steady state: measurement starts a warm-up after the last scene switch.
+                if (Runtime.ActiveScene != _measuredScene)
+                {
+                    _measuredScene = Runtime.ActiveScene;
+                    _measureFrom = _frames == 0 ? WarmupFrames : _frames + Math.Min(WarmupFrames, 60);
+                    _allocStartFrame = -1;
+                }
+                if (_frames == _measureFrom) { _allocStart = GC.GetAllocatedBytesForCurrentThread(); _allocStartFrame = _frames; _gcStart = GC.CollectionCount(0); }
                 long t0 = Stopwatch.GetTimestamp();
                 Runtime.Step(dt);
                 long t1 = Stopwatch.GetTimestamp();
@@ -184,7 +193,7 @@ namespace Vandra.Engine
             sb.Append(" alloc_frames_measured=").Append(measured);
             sb.Append(" gc0_during_measure=").Append(_allocStartFrame >= 0 ? GC.CollectionCount(0) - _gcStart : 0);
             int n = Math.Min(_frames, _mainMs.Length);
-            int from = Math.Min(WarmupFrames, Math.Max(0, n - 1));
+            int from = Math.Min(_allocStartFrame >= 0 ? _allocStartFrame : WarmupFrames, Math.Max(0, n - 1));
             var span = new float[Math.Max(0, n - from)];
             Array.Copy(_mainMs, from, span, 0, span.Length);
             Array.Sort(span);
