@@ -31,6 +31,8 @@ namespace Vandra.Desktop
 
         private static int Run(AppOptions options, SceneRegistry registry)
         {
+            // A normal start plays the intro first: make the sound bank and the hair atlas meanwhile.
+            if (options.Scene == null && !options.Headless) Warmup.Start();
             Prefs.UseStore(options.Headless ? new MemoryPrefsStore() : new JsonFilePrefsStore(PrefsPath()));
             using var audio = Audio.DesktopAudio.Start(options); // sound device or discarding output; --record-audio
             if (options.Headless)

@@ -1,0 +1,36 @@
+using System;
+using System.Threading;
+using System.Threading.Tasks;
+using Vandra.Engine;
+
+namespace Vandra.Content
+{
+    /// <summary>
+    /// Makes the heavy generated content (the sound bank, the hair atlas) in the background while the intro
+    /// plays, so that the menu and the salon open without a pause. Everything it makes is cached and
+    /// thread-safe; a scene that needs it before it is done simply waits for the same work.
+    /// </summary>
+    public static class Warmup
+    {
+        private static int _started;
+
+        public static Task Start()
+        {
+            if (Interlocked.Exchange(ref _started, 1) == 1) return Task.CompletedTask;
+            return Task.Run(() =>
+            {
+                try
+                {
+                    var t = Audio.SoundBank.Default.GenerateAll();
+                    var atlas = HairAtlas.Pixels;
+                    Log.Info($"Content ready in the background (sounds {t.TotalSeconds:F2} s, atlas {atlas.Length / 1048576} MB).");
+                }
+                catch (Exception e)
+                {
+                    // The scenes make what they need themselves; a failure here only loses the head start.
+                    Log.Warning("Background content warm-up failed: " + e.Message);
+                }
+            });
+        }
+    }
+}
