@@ -4,7 +4,7 @@ namespace Vandra.Content.Audio
     internal static class BankSongs
     {
         [Song("salonSongBubbles", "salon", Order = 0)]
-        private static SongSpec Bubbles() => new SongSpec
+        private static SongScore Bubbles() => new SongScore
         {
             Bpm = 112, Bars = 28, Key = 60, Progression = new[] { 0, 4, 5, 3 }, Form = "AABA", Swing = 0.16f,
             Lead = LeadVoice.Marimba, Chords = ChordStyle.Strum, Bass = BassStyle.RootFifth,
@@ -13,7 +13,7 @@ namespace Vandra.Content.Audio
         };
 
         [Song("salonSongShiny", "salon", Order = 1)]
-        private static SongSpec Shiny() => new SongSpec
+        private static SongScore Shiny() => new SongScore
         {
             Bpm = 124, Bars = 32, Key = 67, Progression = new[] { 0, 5, 3, 4 }, Form = "ABAB", Swing = 0f,
             Lead = LeadVoice.Square, Chords = ChordStyle.OffbeatStab, Bass = BassStyle.OctaveBounce, BassSaw = true,
@@ -22,7 +22,7 @@ namespace Vandra.Content.Audio
         };
 
         [Song("salonSongSunny", "salon", Order = 2)]
-        private static SongSpec Sunny() => new SongSpec
+        private static SongScore Sunny() => new SongScore
         {
             Bpm = 96, Bars = 24, Key = 65, Progression = new[] { 0, 3, 1, 4 }, Form = "ABA", Swing = 0.22f,
             Lead = LeadVoice.Whistle, Chords = ChordStyle.PadAndArp, Bass = BassStyle.Walking,
@@ -31,7 +31,7 @@ namespace Vandra.Content.Audio
         };
 
         [Song("startScreenSong", "startScreen", Order = 0)]
-        private static SongSpec StartScreen() => new SongSpec
+        private static SongScore StartScreen() => new SongScore
         {
             Bpm = 115, Bars = 24, Key = 62, Progression = new[] { 0, 3, 0, 4, 5, 3, 1, 4 }, Form = "AB", Swing = 0.1f,
             Lead = LeadVoice.Bell, Chords = ChordStyle.BellArp, Bass = BassStyle.RootFifth,

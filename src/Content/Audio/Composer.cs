@@ -8,7 +8,7 @@ namespace Vandra.Content.Audio
     public enum BassStyle { RootFifth, OctaveBounce, Walking }
 
     /// <summary>The recipe of one looping song for the step sequencer.</summary>
-    public sealed class SongSpec
+    public sealed class SongScore
     {
         public string Name;
         public float Bpm = 120f;
@@ -40,14 +40,14 @@ namespace Vandra.Content.Audio
     }
 
     /// <summary>
-    /// The step sequencer: turns a <see cref="SongSpec"/> into a seamless stereo loop. It writes a chord track,
+    /// The step sequencer: turns a <see cref="SongScore"/> into a seamless stereo loop. It writes a chord track,
     /// a bass, drums and a melody made from short motifs that repeat by section, all into a circular buffer.
     /// </summary>
     public static class Composer
     {
         private struct Note { public int step; public int len; public int interval; public bool accent; }
 
-        public static SoundBuffer Render(SongSpec s, int rate)
+        public static SoundBuffer Render(SongScore s, int rate)
         {
             var rng = new SynthRng(SynthRng.SeedFrom(s.Name));
             int frames = (int)Math.Round(s.Seconds * rate);

@@ -34,7 +34,7 @@ namespace Vandra.Content.Audio
         public bool Loop { get; set; }
     }
 
-    /// <summary>Marks a static function <c>SongSpec F()</c> as a song of the bank, in a list (for example "salon").</summary>
+    /// <summary>Marks a static function <c>SongScore F()</c> as a song of the bank, in a list (for example "salon").</summary>
     [AttributeUsage(AttributeTargets.Method)]
     public sealed class SongAttribute : Attribute
     {
@@ -51,7 +51,7 @@ namespace Vandra.Content.Audio
         public string List;
         public int Order;
         public float Bpm;
-        public SongSpec Spec;
+        public SongScore Score;
     }
 
     /// <summary>
@@ -95,11 +95,11 @@ namespace Vandra.Content.Audio
                     var so = m.GetCustomAttribute<SongAttribute>();
                     if (so != null)
                     {
-                        if (m.ReturnType != typeof(SongSpec) || m.GetParameters().Length != 0)
-                        { Log.Warning("song '" + so.Name + "': " + type.Name + "." + m.Name + " must be SongSpec F(); skipped"); continue; }
-                        var spec = (SongSpec)m.Invoke(null, null);
-                        spec.Name ??= so.Name;
-                        var info = new SongInfo { Name = so.Name, List = so.List, Order = so.Order, Bpm = spec.Bpm, Spec = spec };
+                        if (m.ReturnType != typeof(SongScore) || m.GetParameters().Length != 0)
+                        { Log.Warning("song '" + so.Name + "': " + type.Name + "." + m.Name + " must be SongScore F(); skipped"); continue; }
+                        var score = (SongScore)m.Invoke(null, null);
+                        score.Name ??= so.Name;
+                        var info = new SongInfo { Name = so.Name, List = so.List, Order = so.Order, Bpm = score.Bpm, Score = score };
                         if (Add(new Recipe { Name = so.Name, Method = m, Song = info })) _songs.Add(info);
                     }
                 }
@@ -118,7 +118,7 @@ namespace Vandra.Content.Audio
         {
             if (r.Song != null)
             {
-                var buf = Composer.Render(r.Song.Spec, Rate);
+                var buf = Composer.Render(r.Song.Score, Rate);
                 var clip = buf.ToClip(r.Name);
                 _byClipName[clip.name] = clip;
                 return new[] { clip };
