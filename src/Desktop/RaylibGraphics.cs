@@ -476,7 +476,11 @@ namespace Vandra.Desktop
         public void GuiText(string text, Rect r, float size, EColor c, TextAlign align)
         {
             if (string.IsNullOrEmpty(text)) return;
-            byte[] bytes = Utf8(text);
+            DrawUtf8(Utf8(text), r, size, c, align);
+        }
+
+        private void DrawUtf8(byte[] bytes, Rect r, float size, EColor c, TextAlign align)
+        {
             float spacing = size / 10f;
             Vector2 measured;
             fixed (byte* p = bytes) measured = Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing);
@@ -485,6 +489,18 @@ namespace Vandra.Desktop
             if (col == 1) x = r.x + (r.width - measured.X) * 0.5f; else if (col == 2) x = r.xMax - measured.X;
             if (row == 1) y = r.y + (r.height - measured.Y) * 0.5f; else if (row == 2) y = r.yMax - measured.Y;
             fixed (byte* p = bytes) Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, ToR(c));
+        }
+
+        private byte[] _spanText = new byte[1024];
+
+        public void GuiText(ReadOnlySpan<char> text, Rect r, float size, EColor c, TextAlign align)
+        {
+            if (text.IsEmpty) return;
+            int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+            if (_spanText.Length < need) _spanText = new byte[Math.Max(need, _spanText.Length * 2)];
+            int n = System.Text.Encoding.UTF8.GetBytes(text, _spanText);
+            _spanText[n] = 0;
+            DrawUtf8(_spanText, r, size, c, align);
         }
 
         public Vector2 MeasureText(string text, float size)

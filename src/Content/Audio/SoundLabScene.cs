@@ -211,7 +211,8 @@ namespace Vandra.Content.Audio
         private UiButton _held;
         private SimplyTouch.OnTouchDelegate _listener;
         private readonly StringBuilder _sb = new StringBuilder(1024);
-        private string _readout = "";
+        private char[] _readout = new char[512];
+        private int _readoutLength;
         private float _readoutAt;
 
         public override void Init()
@@ -300,34 +301,51 @@ namespace Vandra.Content.Audio
                     bool lit = Time.time - b.lastPlayed < 0.3f;
                     Gui.Label(new Rect(p.X - 60, y - 9, 120, 20), b.label, 13f, lit ? Color.white : new Color(0.2f, 0.1f, 0.1f), TextAlign.UpperCenter);
                 }
-            if (Time.time >= _readoutAt) { _readoutAt = Time.time + 0.25f; _readout = BuildReadout(); }
+            if (Time.time >= _readoutAt) { _readoutAt = Time.time + 0.25f; BuildReadout(); }
             Gui.DrawRect(new Rect(Screen.width - 430, Screen.height - 250, 420, 240), new Color(0, 0, 0, 0.55f));
-            Gui.Label(new Rect(Screen.width - 420, Screen.height - 244, 410, 230), _readout, 14f, Color.white);
+            Gui.Label(new Rect(Screen.width - 420, Screen.height - 244, 410, 230), new System.ReadOnlySpan<char>(_readout, 0, _readoutLength), 14f, Color.white);
             Gui.Label(new Rect(10, 8, 800, 40), "Sound lab - tap the radio to change songs; buttons play the bank", 22f, new Color(0.25f, 0.1f, 0.1f));
         }
 
-        private string BuildReadout()
+        /// <summary>Appends a number in a standard format without making a string.</summary>
+        private static StringBuilder AppendNumber(StringBuilder sb, float value, string format)
+        {
+            System.Span<char> tmp = stackalloc char[32];
+            return value.TryFormat(tmp, out int written, format, System.Globalization.CultureInfo.InvariantCulture)
+                ? sb.Append(tmp.Slice(0, written)) : sb.Append('?');
+        }
+
+        /// <summary>Fills the read-out's characters; nothing is allocated once the buffers have grown.</summary>
+        private void BuildReadout()
         {
             var sb = _sb;
             sb.Clear();
             var mm = musicManager;
             sb.Append("radio: ");
             if (mm.IsSilentTrack()) sb.Append("silent");
-            else sb.Append(mm.Songs[mm.GetCurrentTrack()].clip?.name).Append(' ').Append(mm.GetBPM().ToString("0")).Append(" bpm  t=")
-                   .Append(mm.source.time.ToString("0.0")).Append(" s  vol=").Append(mm.CurrentSourceVolume.ToString("0.00"));
+            else
+            {
+                sb.Append(mm.Songs[mm.GetCurrentTrack()].clip?.name).Append(' ');
+                AppendNumber(sb, mm.GetBPM(), "F0").Append(" bpm  t=");
+                AppendNumber(sb, mm.source.time, "F1").Append(" s  vol=");
+                AppendNumber(sb, mm.CurrentSourceVolume, "F2");
+            }
             sb.Append('\n');
             var sa = SimplyAudio.Instance;
             if (sa != null)
             {
                 foreach (var s in sa.effectSrcPool)
-                    if (!s.IsDone()) sb.Append("effect #").Append(s.PlayID).Append(' ').Append(s.Source.clip?.name).Append(" vol ").Append(s.Source.volume.ToString("0.00")).Append('\n');
-                foreach (var s in sa.LoopSources)
-                    if (s.PlayingLoop) sb.Append("loop   ").Append(s.Source.clip?.name).Append(" vol ").Append(s.Source.volume.ToString("0.00")).Append('\n');
+                    if (!s.IsDone()) AppendNumber(sb.Append("effect #").Append(s.PlayID).Append(' ').Append(s.Source.clip?.name).Append(" vol "), s.Source.volume, "F2").Append('\n');
+                var loops = sa.LoopSources;
+                for (int i = 0; i < loops.Count; i++)
+                    if (loops[i] is var s && s.PlayingLoop) AppendNumber(sb.Append("loop   ").Append(s.Source.clip?.name).Append(" vol "), s.Source.volume, "F2").Append('\n');
             }
             var sys = AudioSystem.Current;
             sb.Append("voices playing ").Append(sys.PlayingVoices).Append(" / heard ").Append(sys.AudibleVoices)
               .Append("  device ").Append(sys.Output.IsRealDevice ? "yes" : "none");
-            return sb.ToString();
+            if (_readout.Length < sb.Length) _readout = new char[sb.Length * 2];
+            sb.CopyTo(0, _readout, 0, sb.Length);
+            _readoutLength = sb.Length;
         }
 
         protected override void OnAppPause(bool paused) => musicManager?.OnPause(paused);

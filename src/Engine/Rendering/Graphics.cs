@@ -39,6 +39,8 @@ namespace Vandra.Engine
         void GuiRect(Rect r, Color c);
         void GuiTexture(Rect r, Texture t, Rect uv, Color tint);
         void GuiText(string text, Rect r, float size, Color c, TextAlign align);
+        /// <summary>Text that changes often (read-outs, timers): drawn from characters without a string.</summary>
+        void GuiText(ReadOnlySpan<char> text, Rect r, float size, Color c, TextAlign align);
         Vector2 MeasureText(string text, float size);
         void EndGui();
 
@@ -76,6 +78,7 @@ namespace Vandra.Engine
         public void GuiRect(Rect r, Color c) { }
         public void GuiTexture(Rect r, Texture t, Rect uv, Color tint) { }
         public void GuiText(string text, Rect r, float size, Color c, TextAlign align) { }
+        public void GuiText(ReadOnlySpan<char> text, Rect r, float size, Color c, TextAlign align) { }
         public Vector2 MeasureText(string text, float size) => new Vector2((text?.Length ?? 0) * size * 0.5f, size);
         public void EndGui() { }
         public void EndFrame() { DrawCallsLastFrame = _calls; }
@@ -101,6 +104,10 @@ namespace Vandra.Engine
             => G?.GuiText(text, r, size, color, align);
 
         public static void Label(Rect r, string text, float size, Color c, TextAlign align = TextAlign.UpperLeft)
+            => G?.GuiText(text, r, size, c, align);
+
+        /// <summary>Draws characters without making a string (for text that changes every frame).</summary>
+        public static void Label(Rect r, ReadOnlySpan<char> text, float size, Color c, TextAlign align = TextAlign.UpperLeft)
             => G?.GuiText(text, r, size, c, align);
 
         public static Vector2 MeasureText(string text, float size) => G?.MeasureText(text, size) ?? Vector2.Zero;
