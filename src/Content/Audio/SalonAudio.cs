@@ -8,7 +8,10 @@ namespace Vandra.Content.Audio
     public static class SalonAudio
     {
         /// <summary>Adds the salon's sound objects; <paramref name="radioAt"/> is the radio's place on the wall.</summary>
-        public static void AddTo(Vandra.Game.Game game, Vector3 radioAt)
+        public static void AddTo(Vandra.Game.Game game, Vector3 radioAt) => AddTo(game, radioAt, true);
+
+        /// <summary>Adds the player, the audio hub and the songs, and the radio when asked for.</summary>
+        public static void AddTo(Vandra.Game.Game game, Vector3 radioAt, bool withRadio)
         {
             var bank = SoundBank.Default;
             bank.GenerateAll();
@@ -18,6 +21,7 @@ namespace Vandra.Content.Audio
             game.audioManager = new AudioManager { audioHub = hub };
             game.musicManager = new MusicManager { radioMusic = SalonSounds.SalonSongs(bank), Volume = 0.35f, CrossfadeTime = 1.5f };
             if (Object.FindTouch() == null) new SceneObject("SimplyTouch").AddComponent<SimplyTouch>();
+            if (!withRadio) return;
             var radio = SoundLabScene.BuildRadioAt(bank, radioAt);
             radio.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
         }

@@ -118,6 +118,8 @@ namespace Vandra.Content
 
             game.updateManager = new SceneObject("UpdateManager").AddComponent<MultithreadedUpdateManager>();
             game.colorManager = new ColorManager { colorPaints = HairContent.Paints(), selectedColorPaintIndex = 1 };
+            // The salon's player and audio hub, so pops are heard; no radio in the lab.
+            Audio.SalonAudio.AddTo(game, Vector3.Zero, withRadio: false);
 
             SceneKit.AddCamera("Camera", new Vector3(0f, 1.0f, -4.3f), new Vector3(0f, 0.95f, 0f), new Color(0.93f, 0.88f, 0.95f), 40f);
             SceneKit.AddSun(new Vector3(35, -20, 0), new Color(1f, 0.97f, 0.92f), 1.05f);

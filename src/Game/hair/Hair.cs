@@ -397,13 +397,17 @@ namespace Vandra.Game
                 if (frame < lastSoundPopFrame) return;
                 lastSoundPopFrame = frame + Rand.Range(2, 5);
                 popCrescendoPitch = (popCrescendoPitch + Rand.Range(0.05f, 0.1f)) % 0.5f;
-                // UNWIRED: the salon audio hub's popHair (pop-in, pitch 0.9 + popCrescendoPitch) or unPopHair
-                // (pop-out, pitch 0.9 + (0.5 − popCrescendoPitch)) effect comes with the sound subsystem.
+                // A rising sequence of pitches for pop-ins, a falling one for pop-outs.
+                bool popIn = _hairTypeData != null && _popAnimationCurve != null && ReferenceEquals(_popAnimationCurve, _hairTypeData.popInCurve);
+                var hub = Game.Instance?.audioManager?.audioHub;
+                if (hub != null)
+                    AudioManager.PlayEffect(popIn ? hub.popHair : hub.unPopHair, 0f, -1f,
+                        popIn ? 0.9f + popCrescendoPitch : 0.9f + (0.5f - popCrescendoPitch));
                 PopsSounded++;
             }
         }
 
-        /// <summary>Pops that would have sounded (for the lab and tests while the sound subsystem is missing).</summary>
+        /// <summary>Pops that passed the shared sound gate (for the lab's statistics and tests).</summary>
         public static int PopsSounded;
 
         // ---- colours ----

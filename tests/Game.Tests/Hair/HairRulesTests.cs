@@ -163,6 +163,50 @@ namespace Vandra.Game.Tests.Hair
         }
 
         [Fact]
+        public void Pops_are_heard_through_the_salon_hub_with_one_shared_gate()
+        {
+            using var f = new LabFixture();
+            f.Manager.WaitForCalculation();
+            var hub = Vandra.Game.Game.Instance.audioManager.audioHub;
+            var pool = SimplyAudio.Instance.effectSrcPool;
+            int Playing(SAEffect e)
+            {
+                int n = 0;
+                foreach (var s in pool)
+                    if (!s.IsDone() && s.Source.clip != null && Array.IndexOf(e.Clips, s.Source.clip) >= 0) n++;
+                return n;
+            }
+            int before = Playing(hub.popHair);
+            // Many strands popping in the same frame give one sound: the gate is shared.
+            for (int i = 0; i < 40; i++)
+            {
+                var h = f.Lab.hairs.hairs[i];
+                h.hairType = HairTypeEnum.Afro;
+                h.StartPopTransition(true);
+                h._popAnimationStartTime = Vandra.Game.Game.time;
+            }
+            f.Step();
+            Assert.Equal(before + 1, Playing(hub.popHair));
+            float pitchIn = 0.9f + Vandra.Game.Hair.popCrescendoPitch;
+            // Within the next two frames the gate drops pops; after four frames a pop-out plays the other sound.
+            var early = f.Lab.hairs.hairs[49];
+            early.hairType = HairTypeEnum.Afro;
+            early.StartPopTransition(false);
+            early._popAnimationStartTime = Vandra.Game.Game.time;
+            int outsBefore = Playing(hub.unPopHair);
+            f.Step();
+            Assert.Equal(outsBefore, Playing(hub.unPopHair));
+            for (int i = 0; i < 4; i++) f.Step();
+            var o = f.Lab.hairs.hairs[50];
+            o.hairType = HairTypeEnum.Afro;
+            o.StartPopTransition(false);
+            o._popAnimationStartTime = Vandra.Game.Game.time;
+            f.Step();
+            Assert.Equal(outsBefore + 1, Playing(hub.unPopHair));
+            Assert.InRange(pitchIn, 0.9f, 1.4f);
+        }
+
+        [Fact]
         public void Cutting_a_braid_returns_it_to_its_former_type()
         {
             using var f = new LabFixture();
