@@ -26,7 +26,11 @@ namespace Vandra.Desktop.Audio
                 { Log.Warning($"--record-audio: cannot write '{options.RecordAudio}' ({e.Message}); not recording"); }
             }
             AppHost.CollectStats += Stats;
+            AppHost.RuntimeStarted += OnRuntimeStarted;
         }
+
+        // The mix runs from the first frame on, also in scenes without any sound (a recording stays in step).
+        private void OnRuntimeStarted(Runtime runtime) => AudioFrameDriver.Ensure(_system);
 
         public static DesktopAudio Start(AppOptions options) => new DesktopAudio(options);
 
@@ -41,6 +45,7 @@ namespace Vandra.Desktop.Audio
         public void Dispose()
         {
             AppHost.CollectStats -= Stats;
+            AppHost.RuntimeStarted -= OnRuntimeStarted;
             if (_recorder != null)
             {
                 _recorder.Dispose();

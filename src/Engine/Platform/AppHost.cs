@@ -85,6 +85,9 @@ namespace Vandra.Engine
         /// <summary>Adds " key=value" pairs to the statistics line.</summary>
         public static event Action<StringBuilder> CollectStats;
 
+        /// <summary>Raised once the runtime exists, before the first scene is built (engine systems attach here).</summary>
+        public static event Action<Runtime> RuntimeStarted;
+
         private readonly Platform _platform;
         private readonly AppOptions _options;
         private readonly SceneRegistry _registry;
@@ -112,6 +115,7 @@ namespace Vandra.Engine
         {
             Rand.InitState(_options.Seed);
             Runtime = new Runtime(_platform, _registry);
+            RuntimeStarted?.Invoke(Runtime);
             SceneRegistry.Entry first = _options.Scene != null ? _registry.Find(_options.Scene) : _registry.Find(0);
             if (first == null)
             {
