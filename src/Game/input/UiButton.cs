@@ -151,40 +151,35 @@ namespace Vandra.Game
         }
     }
 
-    /// <summary>A button that scales along curves: in, out, appear and remove, with sounds; on the menu it bounces to the beat.</summary>
-    public class UiAnimationCurveButton : UiButton
+    /// <summary>
+    /// The scaling both curve buttons share: in (pressed), out (let go), appear and remove, each along its own
+    /// curve and with its own sound, panned by the button's place on the screen.
+    /// </summary>
+    public abstract class UiCurveScaleButton : UiButton
     {
         public SAEffect inSound, outSound, pressSound, appearSound;
         public Curve scaleInCurve = Curve.EaseInOut(0, 0, 1, 1), scaleOutCurve = Curve.EaseInOut(0, 0, 1, 1),
-            appearCurve = Curve.EaseInOut(0, 0, 1, 1), removeCurve = Curve.EaseInOut(0, 0, 1, 1),
-            removeByPressCurve = Curve.EaseInOut(0, 0, 1, 1), idlingCurve = new Curve();
+            appearCurve = Curve.EaseInOut(0, 0, 1, 1), removeCurve = Curve.EaseInOut(0, 0, 1, 1);
         public Transform buttonTransform;
 
-        public float _idleTime, _idleDuration;
-        /// <summary>The main menu's audio manager (set by the menu); without it the button does not bounce.</summary>
-        public MainMenuAudioManager _audioManager;
-        private SceneObject _buttonObject;
+        protected SceneObject _buttonObject;
         public float _scaleTimeStart;
         public float _scaleInDuration = 0.2f, _scaleOutDuration = 0.1f, _scaleAppearDuration = 0.3f, _scaleRemoveDuration = 0.4f;
         public float _maxScaleSize = 1.2f;
-        public Vector3 _targetScale, _initialScale = Vector3.One;
+        public Vector3 _initialScale = Vector3.One;
         public float _xScreenPan;
-        public bool _removeByPress;
         public UiButtonMode _mode;
 
         public UiButtonMode Mode => _mode;
 
+        /// <summary>The base set-up does not run: references come from the scene.</summary>
         public override void Setup()
         {
-            // the base set-up does not run: references come from the scene
             ccGameObject = sceneObject;
             buttonTransform ??= transform;
             _buttonObject = buttonTransform.sceneObject;
             _initialScale = buttonTransform.localScale;
-            _targetScale = _initialScale;
             _xScreenPan = ScreenPan(buttonTransform);
-            _idleDuration = idlingCurve != null ? idlingCurve.LastKeyTime : 0f;
-            Hide();
         }
 
         public override void Hide()
@@ -195,21 +190,17 @@ namespace Vandra.Game
             _mode = UiButtonMode.None;
         }
 
-        public void Appear()
+        public virtual void Appear()
         {
-            _mode = UiButtonMode.Appear; _scaleTimeStart = Time.time;
+            SetMode(UiButtonMode.Appear);
             sceneObject.SetActive(true);
             visible = true;
             if (ccCollider != null) ccCollider.enabled = true;
             buttonTransform.localScale = Vector3.Zero;
-            _targetScale = Vector3.Zero;
-            _removeByPress = false;
             AudioManager.PlayEffect(appearSound, _xScreenPan, -1f, -1f);
         }
 
-        public void Remove() { _mode = UiButtonMode.Remove; _scaleTimeStart = Time.time; }
-
-        public bool IsEnabled() => ccCollider != null && ccCollider.enabled;
+        public void Remove() => SetMode(UiButtonMode.Remove);
 
         public override void Press(bool playAnimation, bool activate)
         {
@@ -217,27 +208,21 @@ namespace Vandra.Game
             OnIn();
         }
 
-        public override void Release(bool playAnimation)
-        {
-            base.Release(playAnimation);
-            _mode = UiButtonMode.Remove; _scaleTimeStart = Time.time;
-            _removeByPress = true;
-            AudioManager.PlayEffect(pressSound, 0f, -1f, -1f);
-        }
-
         public override void OnIn()
         {
             base.OnIn();
-            _mode = UiButtonMode.In; _scaleTimeStart = Time.time;
+            SetMode(UiButtonMode.In);
             AudioManager.PlayEffect(inSound, _xScreenPan, -1f, -1f);
         }
 
         public override void OnOut()
         {
             base.OnOut();
-            _mode = UiButtonMode.Out; _scaleTimeStart = Time.time;
+            SetMode(UiButtonMode.Out);
             AudioManager.PlayEffect(outSound, _xScreenPan, -1f, -1f);
         }
+
+        protected void SetMode(UiButtonMode m) { _mode = m; _scaleTimeStart = Time.time; }
 
         private float Duration(UiButtonMode m) => m switch
         {
@@ -248,23 +233,81 @@ namespace Vandra.Game
             _ => 1f,
         };
 
+        /// <summary>How far the running mode has come, 0–1 (1 with no mode running).</summary>
+        protected float ModeProgress()
+        {
+            if (_mode == UiButtonMode.None) return 1f;
+            float d = Duration(_mode);
+            return d > 0f ? System.Math.Min((Time.time - _scaleTimeStart) / d, 1f) : 1f;
+        }
+
+        /// <summary>The scale factor of the running mode at progress t.</summary>
+        protected float ScaleFactor(float t) => _mode switch
+        {
+            UiButtonMode.In => Mathx.LerpUnclamped(1f, _maxScaleSize, scaleInCurve.Evaluate(t)),
+            UiButtonMode.Out => Mathx.LerpUnclamped(_maxScaleSize, 1f, scaleOutCurve.Evaluate(t)),
+            UiButtonMode.Remove => RemoveFactor(t),
+            _ => Mathx.LerpUnclamped(0f, 1f, appearCurve.Evaluate(t)),
+        };
+
+        protected virtual float RemoveFactor(float t) => Mathx.LerpUnclamped(1f, 0f, removeCurve.Evaluate(t));
+
+        /// <summary>Ends the running mode once it is complete; a finished removal hides the button.</summary>
+        protected void FinishModeIfDone(float t)
+        {
+            if (_mode == UiButtonMode.None || t < 1f) return;
+            if (_mode == UiButtonMode.Remove)
+            {
+                if (ccCollider != null) ccCollider.enabled = false;
+                sceneObject.SetActive(false);
+            }
+            _mode = UiButtonMode.None;
+        }
+    }
+
+    /// <summary>A button that scales along curves: in, out, appear and remove, with sounds; on the menu it bounces to the beat.</summary>
+    public class UiAnimationCurveButton : UiCurveScaleButton
+    {
+        public Curve removeByPressCurve = Curve.EaseInOut(0, 0, 1, 1), idlingCurve = new Curve();
+
+        public float _idleTime, _idleDuration;
+        /// <summary>The main menu's audio manager (set by the menu); without it the button does not bounce.</summary>
+        public MainMenuAudioManager _audioManager;
+        public Vector3 _targetScale;
+        public bool _removeByPress;
+
+        public override void Setup()
+        {
+            base.Setup();
+            _targetScale = _initialScale;
+            _idleDuration = idlingCurve != null ? idlingCurve.LastKeyTime : 0f;
+            Hide();
+        }
+
+        public override void Appear()
+        {
+            base.Appear();
+            _targetScale = Vector3.Zero;
+            _removeByPress = false;
+        }
+
+        public bool IsEnabled() => ccCollider != null && ccCollider.enabled;
+
+        public override void Release(bool playAnimation)
+        {
+            base.Release(playAnimation);
+            SetMode(UiButtonMode.Remove);
+            _removeByPress = true;
+            AudioManager.PlayEffect(pressSound, 0f, -1f, -1f);
+        }
+
+        protected override float RemoveFactor(float t)
+            => _removeByPress ? Mathx.LerpUnclamped(_maxScaleSize, 0f, removeByPressCurve.Evaluate(t)) : base.RemoveFactor(t);
+
         public override void Tick()
         {
-            float t = 1f;
-            if (_mode != UiButtonMode.None)
-            {
-                float d = Duration(_mode);
-                t = d > 0f ? System.Math.Min((Time.time - _scaleTimeStart) / d, 1f) : 1f;
-                float f = _mode switch
-                {
-                    UiButtonMode.In => Mathx.LerpUnclamped(1f, _maxScaleSize, scaleInCurve.Evaluate(t)),
-                    UiButtonMode.Out => Mathx.LerpUnclamped(_maxScaleSize, 1f, scaleOutCurve.Evaluate(t)),
-                    UiButtonMode.Remove => _removeByPress ? Mathx.LerpUnclamped(_maxScaleSize, 0f, removeByPressCurve.Evaluate(t))
-                                                          : Mathx.LerpUnclamped(1f, 0f, removeCurve.Evaluate(t)),
-                    _ => Mathx.LerpUnclamped(0f, 1f, appearCurve.Evaluate(t)),
-                };
-                _targetScale = _initialScale * f;
-            }
+            float t = ModeProgress();
+            if (_mode != UiButtonMode.None) _targetScale = _initialScale * ScaleFactor(t);
             Vector3 scale = _targetScale;
             if (_audioManager != null && idlingCurve != null && idlingCurve.length > 0)
             {
@@ -272,76 +315,29 @@ namespace Vandra.Game
                 scale += Vector3.One * idlingCurve.Evaluate(_idleTime);
             }
             if (buttonTransform != null) buttonTransform.localScale = scale;
-            if (_mode != UiButtonMode.None && t >= 1f)
-            {
-                if (_mode == UiButtonMode.Remove)
-                {
-                    if (ccCollider != null) ccCollider.enabled = false;
-                    sceneObject.SetActive(false);
-                }
-                _mode = UiButtonMode.None;
-            }
+            FinishModeIfDone(t);
         }
     }
 
     /// <summary>A button that scales like the curve button and spins twice round when released, with a whirring loop.</summary>
-    public class UiAnimationCurveRotationButton : UiButton
+    public class UiAnimationCurveRotationButton : UiCurveScaleButton
     {
-        public SAEffect inSound, outSound, pressSound, appearSound, rotationLoopStopSound;
+        public SAEffect rotationLoopStopSound;
         public SALoop rotationLoopSound;
-        public Curve scaleInCurve = Curve.EaseInOut(0, 0, 1, 1), scaleOutCurve = Curve.EaseInOut(0, 0, 1, 1),
-            rotationCurve = Curve.EaseInOut(0, 0, 1, 1), appearCurve = Curve.EaseInOut(0, 0, 1, 1), removeCurve = Curve.EaseInOut(0, 0, 1, 1);
-        public Transform buttonTransform;
+        public Curve rotationCurve = Curve.EaseInOut(0, 0, 1, 1);
 
         private SASource _rotationLoopSoundSource;
-        private SceneObject _buttonObject;
-        public float _scaleTimeStart;
-        public float _scaleInDuration = 0.2f, _scaleOutDuration = 0.1f, _scaleAppearDuration = 0.3f, _scaleRemoveDuration = 0.4f;
-        public float _maxScaleSize = 1.2f;
         public bool _spin, _didPlayStopSound;
         public float _spinTimeStart, _spinDuration = 0.65f, _spinEndAngle = 720f;
-        public Vector3 _initialScale = Vector3.One;
         public Quaternion _initialRotation = Quaternion.Identity;
-        public float _xScreenPan;
-        public UiButtonMode _mode;
 
-        public UiButtonMode Mode => _mode;
         public bool Spinning => _spin;
 
         public override void Setup()
         {
-            ccGameObject = sceneObject;
-            buttonTransform ??= transform;
-            _buttonObject = buttonTransform.sceneObject;
-            _initialScale = buttonTransform.localScale;
+            base.Setup();
             _initialRotation = buttonTransform.localRotation;
-            _xScreenPan = ScreenPan(buttonTransform);
             Hide();
-        }
-
-        public override void Hide()
-        {
-            if (ccCollider != null) ccCollider.enabled = false;
-            sceneObject.SetActive(false);
-            _mode = UiButtonMode.None;
-        }
-
-        public void Appear()
-        {
-            _mode = UiButtonMode.Appear; _scaleTimeStart = Time.time;
-            sceneObject.SetActive(true);
-            visible = true;
-            if (ccCollider != null) ccCollider.enabled = true;
-            buttonTransform.localScale = Vector3.Zero;
-            AudioManager.PlayEffect(appearSound, _xScreenPan, -1f, -1f);
-        }
-
-        public void Remove() { _mode = UiButtonMode.Remove; _scaleTimeStart = Time.time; }
-
-        public override void Press(bool playAnimation, bool activate)
-        {
-            base.Press(playAnimation, false);
-            OnIn();
         }
 
         public override void Release(bool playAnimation)
@@ -351,48 +347,13 @@ namespace Vandra.Game
             OnOut();
         }
 
-        public override void OnIn()
-        {
-            base.OnIn();
-            _mode = UiButtonMode.In; _scaleTimeStart = Time.time;
-            AudioManager.PlayEffect(inSound, _xScreenPan, -1f, -1f);
-        }
-
-        public override void OnOut()
-        {
-            base.OnOut();
-            _mode = UiButtonMode.Out; _scaleTimeStart = Time.time;
-            AudioManager.PlayEffect(outSound, _xScreenPan, -1f, -1f);
-        }
-
-        private float Duration(UiButtonMode m) => m switch
-        {
-            UiButtonMode.In => _scaleInDuration,
-            UiButtonMode.Out => _scaleOutDuration,
-            UiButtonMode.Appear => _scaleAppearDuration,
-            UiButtonMode.Remove => _scaleRemoveDuration,
-            _ => 1f,
-        };
-
         public override void Tick()
         {
             if (_mode != UiButtonMode.None)
             {
-                float d = Duration(_mode);
-                float t = d > 0f ? System.Math.Min((Time.time - _scaleTimeStart) / d, 1f) : 1f;
-                float f = _mode switch
-                {
-                    UiButtonMode.In => Mathx.LerpUnclamped(1f, _maxScaleSize, scaleInCurve.Evaluate(t)),
-                    UiButtonMode.Out => Mathx.LerpUnclamped(_maxScaleSize, 1f, scaleOutCurve.Evaluate(t)),
-                    UiButtonMode.Remove => Mathx.LerpUnclamped(1f, 0f, removeCurve.Evaluate(t)),
-                    _ => Mathx.LerpUnclamped(0f, 1f, appearCurve.Evaluate(t)),
-                };
-                buttonTransform.localScale = _initialScale * f;
-                if (t >= 1f)
-                {
-                    if (_mode == UiButtonMode.Remove) { if (ccCollider != null) ccCollider.enabled = false; sceneObject.SetActive(false); }
-                    _mode = UiButtonMode.None;
-                }
+                float t = ModeProgress();
+                buttonTransform.localScale = _initialScale * ScaleFactor(t);
+                FinishModeIfDone(t);
             }
             if (_spin)
             {
