@@ -48,6 +48,26 @@ namespace Vandra.Content
             }
         }
 
+        /// <summary>
+        /// Copies a drawn cell (top row first, premultiplied) into the atlas column at a bottom row: the shade goes
+        /// to red and blue, the coverage to alpha; green (the highlight channel) is left as it is.
+        /// </summary>
+        private static void CopyShade(SKColor[] src, int rows, byte[] rgba, int column, int baseY)
+        {
+            for (int y = 0; y < rows; y++)
+            {
+                int ty = baseY + (rows - 1 - y);
+                int di = (ty * Width + column * CellWidth) * 4;
+                for (int x = 0; x < CellWidth; x++, di += 4)
+                {
+                    SKColor c = src[y * CellWidth + x];
+                    byte a = c.Alpha;
+                    byte shade = a == 0 ? (byte)0 : (byte)Math.Min(255, c.Red * 255 / a);
+                    rgba[di] = shade; rgba[di + 2] = shade; rgba[di + 3] = a;
+                }
+            }
+        }
+
         /// <summary>Draws the whole atlas. Deterministic: the same bytes on every run.</summary>
         public static byte[] Generate()
         {
@@ -75,19 +95,7 @@ namespace Vandra.Content
             // Row r of the atlas spans texture rows (from the bottom) (7 − r)·CellHeight … (8 − r)·CellHeight − 1;
             // the top line of the cell bitmap is the tip (highest v).
             int baseY = (Rows - 1 - row) * CellHeight;
-            var src = cell.Pixels;
-            for (int y = 0; y < CellHeight; y++)
-            {
-                int ty = baseY + (CellHeight - 1 - y);
-                int di = (ty * Width + column * CellWidth) * 4;
-                for (int x = 0; x < CellWidth; x++, di += 4)
-                {
-                    SKColor c = src[y * CellWidth + x];
-                    byte a = c.Alpha;
-                    byte shade = a == 0 ? (byte)0 : (byte)Math.Min(255, c.Red * 255 / a);
-                    rgba[di] = shade; rgba[di + 2] = shade; rgba[di + 3] = a;
-                }
-            }
+            CopyShade(cell.Pixels, CellHeight, rgba, column, baseY);
         }
 
         private static void DrawFrame(SKCanvas canvas, int frame)
@@ -368,19 +376,7 @@ namespace Vandra.Content
                     canvas.DrawLine(x, StubbleHeight - y, x + lean, StubbleHeight - y - len, paint);
                 }
             }
-            var src = bmp.Pixels;
-            for (int y = 0; y < StubbleHeight; y++)
-            {
-                int ty = StubbleHeight - 1 - y;
-                int di = (ty * Width + column * CellWidth) * 4;
-                for (int x = 0; x < CellWidth; x++, di += 4)
-                {
-                    SKColor c = src[y * CellWidth + x];
-                    byte a = c.Alpha;
-                    byte shade = a == 0 ? (byte)0 : (byte)Math.Min(255, c.Red * 255 / a);
-                    rgba[di] = shade; rgba[di + 2] = shade; rgba[di + 3] = a;
-                }
-            }
+            CopyShade(bmp.Pixels, StubbleHeight, rgba, column, 0);
         }
 
         // ---------------------------------------------------------------------------------------------------
