@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Vandra.Content;
+using Vandra.Labs;
 using Vandra.Engine;
 
 namespace Vandra.Bench
@@ -14,7 +15,7 @@ namespace Vandra.Bench
         public void Setup()
         {
             Log.WriteToConsole = false;
-            var registry = GameScenes.CreateRegistry();
+            var registry = LabScenes.CreateRegistry();
             _runtime = new Runtime(Platform.Null(), registry);
             _runtime.LoadNow("tick-bench");
             for (int i = 0; i < 10; i++) _runtime.Step(1f / 60f);

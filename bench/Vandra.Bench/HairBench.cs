@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Vandra.Content;
 using Vandra.Engine;
+using Vandra.Labs;
 using Vandra.Game;
 
 namespace Vandra.Bench
@@ -20,7 +21,7 @@ namespace Vandra.Bench
         public void Setup()
         {
             Log.WriteToConsole = false;
-            _runtime = new Runtime(Platform.Null(), GameScenes.CreateRegistry());
+            _runtime = new Runtime(Platform.Null(), LabScenes.CreateRegistry());
             _runtime.LoadNow("hair-bench");
             for (int i = 0; i < 5; i++) _runtime.Step(1f / 60f);
             var lab = SceneObject.Find("HairLab").GetComponent<HairLab>();

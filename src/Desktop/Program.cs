@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using Vandra.Content;
 using Vandra.Engine;
+using Vandra.Labs;
 
 namespace Vandra.Desktop
 {
@@ -19,7 +20,7 @@ namespace Vandra.Desktop
             }
             if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
 
-            var registry = GameScenes.CreateRegistry();
+            var registry = LabScenes.CreateRegistry();
             if (options.ListScenes)
             {
                 foreach (var e in registry.Entries)

@@ -5,6 +5,7 @@ using System.Numerics;
 using Raylib_cs;
 using Vandra.Content;
 using Vandra.Engine;
+using Vandra.Labs;
 using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
 
@@ -27,7 +28,7 @@ namespace Vandra.Desktop
             // The lab's state after two seconds of its demo, taken headless.
             Log.WriteToConsole = false;
             Rand.InitState(12345);
-            var rt = new Runtime(Platform.Null(1280, 720), GameScenes.CreateRegistry());
+            var rt = new Runtime(Platform.Null(1280, 720), LabScenes.CreateRegistry());
             rt.LoadNow(HairLabScene.Name);
             for (int i = 0; i < 120; i++) rt.Step(1f / 60f);
             Vandra.Game.Game.Instance.updateManager.WaitForCalculation();

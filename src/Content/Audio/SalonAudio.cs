@@ -22,7 +22,7 @@ namespace Vandra.Content.Audio
             game.musicManager = new MusicManager { radioMusic = SalonSounds.SalonSongs(bank), Volume = 0.35f, CrossfadeTime = 1.5f };
             if (Object.FindTouch() == null) new SceneObject("SimplyTouch").AddComponent<SimplyTouch>();
             if (!withRadio) return;
-            var radio = SoundLabScene.BuildRadioAt(bank, radioAt);
+            var radio = RadioModel.Build(bank, radioAt);
             radio.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
         }
 

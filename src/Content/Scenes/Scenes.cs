@@ -4,7 +4,7 @@ using Vandra.Game;
 
 namespace Vandra.Content
 {
-    /// <summary>The app's scenes: intro (0), main menu (1), salon (2), then lab and test scenes by name.</summary>
+    /// <summary>The app's scenes: intro (0), main menu (1), salon (2), in build order.</summary>
     public static class GameScenes
     {
         public const int Intro = 0, MainMenu = 1, Salon = 2;
@@ -15,10 +15,6 @@ namespace Vandra.Content
             r.Add("intro", Intro, BuildIntro, "the intro (test view until the intro is built)");
             r.Add("menu", MainMenu, BuildMenu, "the main menu (test view until the menu is built)");
             r.Add("salon", Salon, BuildSalon, "the salon (test view until the stations are built)");
-            r.Add("tick-bench", -1, TickBench.Build, "1,000 ticking behaviours with sub-components, for frame statistics");
-            r.Add(HairLabScene.Name, -1, HairLabScene.Build, "the hair lab: strands of every type, cutting, shaving, wetting, skinning");
-            r.Add("hair-bench", -1, s => HairLabScene.BuildWithStrands(s, 600), "the hair lab with 600 strands, for benchmarks");
-            r.Add(Audio.SoundLabScene.Name, -1, Audio.SoundLabScene.Build, "the radio, every sound of the bank, curve buttons and a source read-out");
             return r;
         }
 
@@ -80,43 +76,6 @@ namespace Vandra.Content
             view.spinner = head.transform;
             view.spinDegreesPerSecond = new Vector3(0, 25f, 0);
             view.titleColor = new Color(0.3f, 0.15f, 0.1f);
-        }
-    }
-
-    /// <summary>A scene of 1,000 registered behaviours, each with two sub-components, ticking every frame.</summary>
-    public static class TickBench
-    {
-        public const int Behaviours = 1000;
-
-        public sealed class BenchRoot : RootBehaviour<BenchRoot> { }
-
-        public sealed class Counter : SubComponent
-        {
-            public float value;
-            public override void Tick() { value += Time.deltaTime; }
-            public override void LateTick() { value *= 0.999f; }
-        }
-
-        public sealed class Ticker : MasterBehaviour
-        {
-            public Counter a, b;
-            public Vector3 p;
-            public override void Init()
-            {
-                InitSubComponent(ref a);
-                InitSubComponent(ref b);
-            }
-            public override void Tick() { p += new Vector3(Time.deltaTime, 0, 0); }
-            public override void LateTick() { p *= 0.99f; }
-        }
-
-        public static void Build(Scene scene)
-        {
-            new SceneObject("BenchRoot").AddComponent<BenchRoot>();
-            SceneKit.AddCamera("Camera", new Vector3(0, 0, -5), Vector3.Zero, new Color(0.2f, 0.2f, 0.25f));
-            var parent = new SceneObject("Tickers");
-            for (int i = 0; i < Behaviours; i++)
-                SceneObject.Create("Ticker" + i, parent.transform).AddComponent<Ticker>();
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using System.Reflection;
 using Vandra.Content;
+using Vandra.Labs;
 using Vandra.Engine;
 using Vandra.Game;
 using Xunit;
@@ -26,7 +27,7 @@ namespace Vandra.Game.Tests.Hair
             Vandra.Game.Hair.lastSoundPopFrame = 0;
             Vandra.Game.Hair.popCrescendoPitch = 0f;
             Rand.InitState(seed);
-            Runtime = new Runtime(Platform.Null(), GameScenes.CreateRegistry());
+            Runtime = new Runtime(Platform.Null(), LabScenes.CreateRegistry());
             Runtime.LoadNow(HairLabScene.Name);
             Runtime.Step(1f / 60f);
             Lab = SceneObject.Find("HairLab").GetComponent<HairLab>();

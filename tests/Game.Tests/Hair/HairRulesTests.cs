@@ -2,6 +2,7 @@ using System;
 using System.Numerics;
 using System.Threading;
 using Vandra.Content;
+using Vandra.Labs;
 using Vandra.Engine;
 using Vandra.Game;
 using Xunit;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vandra.Content.Audio;
+using Vandra.Labs;
 using Vandra.Engine;
 using Xunit;
 
@@ -13,7 +14,7 @@ namespace Vandra.Game.Tests.audio
             Prefs.UseStore(new MemoryPrefsStore());
             MusicManager.ResetProcessState();
             AudioSystem.Current = new AudioSystem(new NullAudioOutput());
-            using var h = new GameHarness(Vandra.Content.GameScenes.CreateRegistry(), SoundLabScene.Name);
+            using var h = new GameHarness(LabScenes.CreateRegistry(), SoundLabScene.Name);
             var root = (SoundLabRoot)Root.root;
             root.autoDemo = false;
             h.Step(5);

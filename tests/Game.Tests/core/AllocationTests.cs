@@ -1,5 +1,6 @@
 using System;
 using Vandra.Content;
+using Vandra.Labs;
 using Vandra.Engine;
 using Xunit;
 
@@ -10,7 +11,7 @@ namespace Vandra.Game.Tests
         [Fact]
         public void AThousandTickingBehavioursAllocateNothingPerFrame()
         {
-            using var h = new GameHarness(GameScenes.CreateRegistry(), "tick-bench");
+            using var h = new GameHarness(LabScenes.CreateRegistry(), "tick-bench");
             h.Step(120); // warm-up: first frames, LateSetup, JIT
             Assert.Equal(TickBench.Behaviours, Root.MasterBehaviours.Count);
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -25,7 +26,7 @@ namespace Vandra.Game.Tests
         [InlineData("salon")]
         public void TheTestViewsAllocateNothingPerFrame(string scene)
         {
-            using var h = new GameHarness(GameScenes.CreateRegistry(), scene);
+            using var h = new GameHarness(LabScenes.CreateRegistry(), scene);
             h.Step(60, 0.001f);
             long before = GC.GetAllocatedBytesForCurrentThread();
             h.Step(300, 0.001f);

@@ -1,4 +1,5 @@
 using Vandra.Content;
+using Vandra.Labs;
 using Vandra.Engine;
 using Xunit;
 

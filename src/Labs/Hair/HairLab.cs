@@ -3,8 +3,9 @@ using System.Numerics;
 using System.Text;
 using Vandra.Engine;
 using Vandra.Game;
+using Vandra.Content;
 
-namespace Vandra.Content
+namespace Vandra.Labs
 {
     /// <summary>
     /// The hair lab (--scene hair-lab): a simple head with a few hundred strands in root groups laid along splines
@@ -119,7 +120,7 @@ namespace Vandra.Content
             game.updateManager = new SceneObject("UpdateManager").AddComponent<MultithreadedUpdateManager>();
             game.colorManager = new ColorManager { colorPaints = HairContent.Paints(), selectedColorPaintIndex = 1 };
             // The salon's player and audio hub, so pops are heard; no radio in the lab.
-            Audio.SalonAudio.AddTo(game, Vector3.Zero, withRadio: false);
+            Vandra.Content.Audio.SalonAudio.AddTo(game, Vector3.Zero, withRadio: false);
 
             SceneKit.AddCamera("Camera", new Vector3(0f, 1.0f, -4.3f), new Vector3(0f, 0.95f, 0f), new Color(0.93f, 0.88f, 0.95f), 40f);
             SceneKit.AddSun(new Vector3(35, -20, 0), new Color(1f, 0.97f, 0.92f), 1.05f);

@@ -1,0 +1,25 @@
+using Vandra.Content;
+using Vandra.Engine;
+
+namespace Vandra.Labs
+{
+    /// <summary>The development scenes, started by name only: the labs and the benchmark scenes.</summary>
+    public static class LabScenes
+    {
+        /// <summary>The game's scenes followed by the labs.</summary>
+        public static SceneRegistry CreateRegistry()
+        {
+            var r = GameScenes.CreateRegistry();
+            AddTo(r);
+            return r;
+        }
+
+        public static void AddTo(SceneRegistry r)
+        {
+            r.Add("tick-bench", -1, TickBench.Build, "1,000 ticking behaviours with sub-components, for frame statistics");
+            r.Add(HairLabScene.Name, -1, HairLabScene.Build, "the hair lab: strands of every type, cutting, shaving, wetting, skinning");
+            r.Add("hair-bench", -1, s => HairLabScene.BuildWithStrands(s, 600), "the hair lab with 600 strands, for benchmarks");
+            r.Add(SoundLabScene.Name, -1, SoundLabScene.Build, "the radio, every sound of the bank, curve buttons and a source read-out");
+        }
+    }
+}
