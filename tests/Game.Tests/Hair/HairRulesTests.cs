@@ -265,6 +265,53 @@ namespace Vandra.Game.Tests.Hair
         }
 
         [Fact]
+        public void A_strand_without_colours_to_capture_restores_to_its_colours_unchanged()
+        {
+            using var f = new LabFixture();
+            f.Manager.WaitForCalculation();
+            var bare = f.Lab.hairs.hairs[44];
+            var renderer = bare.customLineRenderer.hairRenderer;
+            bare.customLineRenderer.hairRenderer = null; // no renderer arrays to copy from
+            HairColor saved;
+            try { saved = bare.hairColor.Clone(bare, true); }
+            finally { bare.customLineRenderer.hairRenderer = renderer; }
+            Assert.Null(saved.meshColors);
+            Assert.Equal(bare.hairColor.rootColor, saved.rootColor);
+
+            var h = f.Lab.hairs.hairs[45];
+            var colors = renderer.colors;
+            int o = h.customLineRenderer.indexOffset;
+            for (int i = 0; i < 2 * N; i++) colors[o + i] = new Color32(90, 60, 30, 255);
+            saved.Clone(h, false);
+            for (int i = 0; i < 2 * N; i++) Assert.Equal(new Color32(90, 60, 30, 255), colors[o + i]);
+        }
+
+        [Theory]
+        [InlineData(0)]   // copies 2N − 1 entries, one fewer than the piece's vertex count
+        [InlineData(8)]
+        public void A_cut_off_piece_takes_its_colour_from_the_copied_entries_only(int cutIndex)
+        {
+            using var f = new LabFixture();
+            f.Manager.WaitForCalculation();
+            var h = f.Lab.hairs.hairs[20];
+            var colors = h.customLineRenderer.hairRenderer.colors;
+            int o = h.customLineRenderer.indexOffset;
+            for (int i = 0; i < 2 * N; i++) colors[o + i] = new Color32((byte)(10 + i), 40, 80, 255);
+            var r = new HairCutOffInfo();
+            Assert.True(r.SetHairCutOffInfo(h, Vector3.Zero, cutIndex));
+            var seen = new System.Collections.Generic.HashSet<int>();
+            for (int k = 0; k < 2000; k++)
+            {
+                var c = r.GetHairColor();
+                Assert.Equal(255, c.a); // never an entry the cut did not fill
+                int i = c.r - 10 - 2 * cutIndex;
+                Assert.InRange(i, 0, r.vertexCount - 1);
+                seen.Add(i);
+            }
+            Assert.Contains(r.vertexCount - 1, seen); // the last copied entry is still a candidate
+        }
+
+        [Fact]
         public void Colour_remaps_for_cuts_and_growth()
         {
             var c = new Color32[2 * N];
