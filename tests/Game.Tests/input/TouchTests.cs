@@ -248,5 +248,50 @@ namespace Vandra.Game.Tests.input
         }
     }
 
+    public class ScreenToWorldTests
+    {
+        private static readonly Vector2[] ScreenPoints =
+            { new(0, 0), new(1280, 720), new(640, 360), new(100, 650), new(1200, 40) };
+
+        private static void AssertLandsInPlane(Camera cam, Vector3 world, Vector2 screen, float z)
+        {
+            Assert.Equal(z, world.Z, 4);
+            Vector3 back = cam.WorldToScreenPoint(world);
+            Assert.True(back.Z > cam.nearClipPlane, $"{screen} went to {world}, {back.Z} in front of the camera");
+            Assert.Equal(screen.X, back.X, 1);
+            Assert.Equal(screen.Y, back.Y, 1);
+        }
+
+        [Fact]
+        public void A_touch_in_the_salon_lands_in_the_plane_of_the_character_in_front_of_the_camera()
+        {
+            SharedGameState.ResetForTests();
+            using var h = new GameHarness(Vandra.Content.GameScenes.CreateRegistry(), "salon");
+            h.Step(3);
+            var cam = Camera.main;
+            Assert.NotNull(cam);
+            float characterZ = SceneObject.Find("Head").transform.position.Z;
+            foreach (float z in new[] { characterZ, characterZ + 0.5f })
+                foreach (var sp in ScreenPoints)
+                {
+                    AssertLandsInPlane(cam, SimplyTouch.ScreenPositionAtZ(new Vector3(sp, 0), z), sp, z);
+                    AssertLandsInPlane(cam, new STTouch { Position = sp }.ScreenPositionAtZ(z, cam), sp, z);
+                }
+        }
+
+        [Theory]
+        [InlineData(-10f, 0f)]   // our cameras: on the viewer's side, looking toward +z
+        [InlineData(8f, 180f)]   // turned round, looking toward −z: the depth is camera z − z
+        public void The_conversion_follows_the_way_the_camera_looks(float cameraZ, float yaw)
+        {
+            using var s = new TouchScene();
+            var cam = Camera.main;
+            cam.transform.position = new Vector3(0.3f, 0.5f, cameraZ);
+            cam.transform.rotation = Quat.Euler(0, yaw, 0);
+            foreach (var sp in ScreenPoints)
+                AssertLandsInPlane(cam, SimplyTouch.ScreenPositionAtZ(new Vector3(sp, 0), 1.5f), sp, 1.5f);
+        }
+    }
+
     internal static class STTouchPrioritySafe { public const int Pool = STTouchProxy.PoolSize; }
 }
