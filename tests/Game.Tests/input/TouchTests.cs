@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using System.Numerics;
 using Vandra.Engine;
 using Xunit;
@@ -108,13 +109,37 @@ namespace Vandra.Game.Tests.input
             s.Mouse(true, 110, 100);
             s.Mouse(true, 110, 100);
             s.Mouse(false, 120, 100);
-            Assert.Equal((STTouchState.Press, 1, new Vector2(100, 100), new Vector2(100, 100)), seen[0]);
-            Assert.Equal((STTouchState.Hold, 2, new Vector2(110, 100), new Vector2(100, 100)), seen[1]);
-            Assert.Equal((STTouchState.Hold, 3, new Vector2(110, 100), new Vector2(110, 100)), seen[2]);
+            Assert.Equal((STTouchState.Press, 0, new Vector2(100, 100), new Vector2(100, 100)), seen[0]);
+            Assert.Equal((STTouchState.Hold, 1, new Vector2(110, 100), new Vector2(100, 100)), seen[1]);
+            Assert.Equal((STTouchState.Hold, 2, new Vector2(110, 100), new Vector2(110, 100)), seen[2]);
             Assert.Equal(STTouchState.Release, seen[3].Item1);
             // positions are clamped to the screen
             s.Mouse(true, -50, 5000);
             Assert.Equal(new Vector2(0, 720), seen[4].Item3);
+        }
+
+        [Theory]
+        [InlineData("finger")]
+        [InlineData("mouse")]
+        [InlineData("second finger")] // the parallel finger of Shift
+        public void Every_source_counts_held_frames_as_a_finger_does(string source)
+        {
+            using var s = new TouchScene(forceTouch: source == "finger");
+            int index = source == "second finger" ? 1 : 0;
+            var seen = new List<(STTouchState, int)>();
+            s.Touch.AddTouchDelegate(l => { foreach (var t in l) if (t.Index == index) seen.Add((t.State, t.FramesDown)); }, 0);
+            s.In.keys[(int)KeyCode.LeftShift] = source == "second finger";
+            for (int round = 0; round < 2; round++) // a second press starts from 0 again
+            {
+                for (int f = 0; f < 5; f++)
+                {
+                    if (source == "finger")
+                        s.Finger(0, f == 0 ? TouchPhase.Began : f == 4 ? TouchPhase.Ended : TouchPhase.Moved, 300 + f, 300);
+                    else s.Mouse(f < 4, 300 + f, 300);
+                }
+            }
+            var once = new[] { (STTouchState.Press, 0), (STTouchState.Hold, 1), (STTouchState.Hold, 2), (STTouchState.Hold, 3), (STTouchState.Release, 3) };
+            Assert.Equal(once.Concat(once), seen);
         }
 
         [Fact]
