@@ -64,7 +64,9 @@ namespace Vandra.Content
             game.curveManager = SceneKit.AddCurveManager();
             game.colorManager = new ColorManager { colorPaints = HairContent.Paints() };
             Audio.SalonAudio.AddTo(game, new Vector3(-2.6f, 1.9f, 0.5f)); // player, hub, radio songs, the radio on the wall
-            SceneKit.AddCamera("Camera", new Vector3(0, 1.0f, -6), new Vector3(0, 0.6f, 0), new Color(0.96f, 0.9f, 0.8f));
+            // The camera looks straight along +z, so a touch converted at the character's z (SimplyTouch.ScreenPositionAtZ)
+            // lands in the character's plane wherever it is on the screen.
+            SceneKit.AddCamera("Camera", new Vector3(0, 0.6f, -6), new Vector3(0, 0.6f, 0), new Color(0.96f, 0.9f, 0.8f));
             SceneKit.AddSun(new Vector3(45, -25, 0), new Color(1f, 0.97f, 0.9f), 1.1f);
             SceneKit.AddMesh("Floor", Primitives.Box(new Vector3(8f, 0.1f, 4f)), SceneKit.Lit(new Color(0.85f, 0.78f, 0.7f)), new Vector3(0, -0.55f, 0));
             var chair = SceneKit.AddMesh("Chair", Primitives.Box(new Vector3(1.0f, 0.9f, 0.9f)), SceneKit.Lit(new Color(0.8f, 0.2f, 0.3f)), new Vector3(0, 0f, 0.3f));

@@ -99,6 +99,26 @@ namespace Vandra.Game
     {
         public static Vector3 XY(Vector3 v) => new Vector3(v.X, v.Y, 0f);
 
+        /// <summary>
+        /// The depth, along the camera's forward axis, at which a screen-to-world conversion lands on the plane of
+        /// constant world z through <paramref name="z"/>. Our cameras look toward +z from the viewer's side, so
+        /// this is z − camera z; a camera turned round to look toward −z gets camera z − z. For a camera looking
+        /// straight along z every screen point then lands in the plane; a tilted one meets it on its axis only.
+        /// A camera looking across the plane (no z component in its forward axis) gets 0, its own position.
+        /// </summary>
+        public static float DepthToZPlane(Camera camera, float z)
+        {
+            if (camera == null) return 0f;
+            var t = camera.transform;
+            float fz = t.forward.Z;
+            if (MathF.Abs(fz) < 1e-4f) return 0f;
+            return (z - t.position.Z) / fz;
+        }
+
+        /// <summary>The camera's world point under a screen point (pixels) in the plane of constant world z through z.</summary>
+        public static Vector3 ScreenToWorldAtZ(Camera camera, Vector2 screen, float z)
+            => camera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, DepthToZPlane(camera, z)));
+
         /// <summary>2D distance from p to the segment a–b (x and y only).</summary>
         public static float SegmentToPointDistance(Vector2 a, Vector2 b, Vector2 p)
         {

@@ -36,7 +36,14 @@ namespace Vandra.Game
     public static class TextureBlitter
     {
         public static Texture2D PointResize(Texture2D destination, Texture2D source)
-            => PointResize(destination, source.Pixels, source.width, source.height);
+        {
+            if (destination == null || source == null)
+            {
+                Log.Warning("TextureBlitter.PointResize: missing destination or source texture; nothing copied.");
+                return destination;
+            }
+            return PointResize(destination, source.Pixels, source.width, source.height);
+        }
 
         /// <summary>Nearest-neighbour scaling of the source pixels into the destination.</summary>
         public static Texture2D PointResize(Texture2D destination, Color32[] pixels, int sourceWidth, int sourceHeight)
@@ -63,22 +70,32 @@ namespace Vandra.Game
         }
 
         public static Texture2D Blit(Texture2D destination, Texture2D source, int destinationX, int destinationY, bool useAlpha)
-            => Blit(destination, source.Pixels, source.width, source.height, destinationX, destinationY, useAlpha);
+        {
+            if (destination == null || source == null)
+            {
+                Log.Warning("TextureBlitter.Blit: missing destination or source texture; nothing copied.");
+                return destination;
+            }
+            return Blit(destination, source.Pixels, source.width, source.height, destinationX, destinationY, useAlpha);
+        }
 
         /// <summary>Copies or blends the source rectangle onto the destination at a position, clipped to the destination.</summary>
         public static Texture2D Blit(Texture2D destination, Color32[] pixels, int sourceWidth, int sourceHeight, int destinationX, int destinationY, bool useAlpha)
         {
-            if (destination == null || pixels == null || pixels.Length < sourceWidth * sourceHeight)
+            if (destination == null || pixels == null || sourceWidth <= 0 || sourceHeight <= 0 || pixels.Length < sourceWidth * sourceHeight)
             {
                 Log.Warning("TextureBlitter.Blit: missing or too small pixels; nothing copied.");
                 return destination;
             }
             int dw = destination.width, dh = destination.height;
+            // x0..x1 and y0..y1 are source columns and rows; what is left of them after clipping on both
+            // sides is the block. A source clipped on the left or at the bottom may be wider or taller
+            // than the destination, so x1 is never compared with the destination's size.
             int x0 = Math.Max(-destinationX, 0), x1 = sourceWidth;
             if (destinationX + sourceWidth > dw) x1 = dw - destinationX;
             int y0 = Math.Max(-destinationY, 0), y1 = sourceHeight;
             if (destinationY + sourceHeight > dh) y1 = dh - destinationY;
-            if (x0 >= sourceWidth || y0 >= sourceHeight || x1 < 0 || y1 < 0 || x1 > dw || y1 > dh) return destination;
+            if (x0 >= x1 || y0 >= y1) return destination;
             int bx = Math.Max(destinationX, 0), by = Math.Max(destinationY, 0);
             var dst = destination.Pixels;
             for (int y = y0; y < y1; y++)

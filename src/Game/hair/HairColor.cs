@@ -34,9 +34,14 @@ namespace Vandra.Game
             int count = 2 * (line?.vertexCount ?? 0);
             if (serialize)
             {
-                var copy = new HairColor { rootColor = rootColor, meshColors = new Color32[count] };
-                if (renderer?.colors != null && line.indexOffset + count <= renderer.colors.Length)
+                // A strand without colours to copy gives a record with none stored: restoring it then leaves the
+                // strand's colours as they are, where a zeroed table would paint it transparent black.
+                var copy = new HairColor { rootColor = rootColor };
+                if (count > 0 && renderer?.colors != null && line.indexOffset >= 0 && line.indexOffset + count <= renderer.colors.Length)
+                {
+                    copy.meshColors = new Color32[count];
                     Array.Copy(renderer.colors, line.indexOffset, copy.meshColors, 0, count);
+                }
                 return copy;
             }
 

@@ -135,12 +135,15 @@ namespace Vandra.Game
             mesh.RecalculateBounds();
         }
 
-        /// <summary>The piece's colour at a random vertex.</summary>
+        /// <summary>
+        /// The piece's colour at a random vertex among those copied: a cut at index 0 copies one entry fewer than
+        /// <see cref="_numVertsInArray"/>, and the entry past them holds nothing of this piece.
+        /// </summary>
         public Color32 GetHairColor()
         {
-            if (_colors == null || _numVertsInArray <= 0) return default;
-            int i = Rand.Range(0, Math.Min(_numVertsInArray, _colors.Length));
-            return _colors[i];
+            int copied = Math.Min(Math.Min(_numVertsInArray, vertexCount), _colors?.Length ?? 0);
+            if (copied <= 0) return default;
+            return _colors[Rand.Range(0, copied)];
         }
     }
 

@@ -83,7 +83,7 @@ namespace Vandra.Game
                 }
                 q -= rootOffset;
                 float z = shaved ? 0f : 0.0011f * k * length;
-                if (braid) z *= StrandMath.LerpUnclamped(1f, 1.5f, (k - 0.2f * n) / (0.8f * n));
+                if (braid) z *= StrandMath.Lerp(1f, 1.5f, (k - 0.2f * n) / (0.8f * n));
                 if (k == 0) q0 = q;
                 else if (k == 1 && !shaved)
                 {

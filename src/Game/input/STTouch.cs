@@ -64,11 +64,12 @@ namespace Vandra.Game
 
         public Vector3 ScreenPositionAtZ(float z) => ScreenPositionAtZ(z, null);
 
+        /// <summary>The camera's world point under this touch in the plane of world z = <paramref name="z"/>.</summary>
         public Vector3 ScreenPositionAtZ(float z, Camera camera)
         {
             var c = Cam(camera);
             if (c == null) return new Vector3(Position, 0);
-            return c.ScreenToWorldPoint(new Vector3(Position.X, Position.Y, c.transform.position.Z - z));
+            return Utils.ScreenToWorldAtZ(c, Position, z);
         }
 
         public Vector3 ScreenPositionAtPosition(Vector3 pos, Camera camera)

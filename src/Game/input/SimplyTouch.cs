@@ -163,11 +163,12 @@ namespace Vandra.Game
         // ---- conversions with the main camera ----
         private static Camera Cam => Instance?.MainCamera ?? Camera.main;
 
+        /// <summary>The main camera's world point under a screen point in the plane of world z = <paramref name="z"/>.</summary>
         public static Vector3 ScreenPositionAtZ(Vector3 touchPos, float z)
         {
             var c = Cam;
             if (c == null) return touchPos;
-            return c.ScreenToWorldPoint(new Vector3(touchPos.X, touchPos.Y, c.transform.position.Z - z));
+            return Utils.ScreenToWorldAtZ(c, new Vector2(touchPos.X, touchPos.Y), z);
         }
 
         public static Vector3 ScreenPositionAtZPerspective(Vector3 touchPos, float z)

@@ -188,9 +188,10 @@ namespace Vandra.Game
                 }
                 else mouseTouch.PrevPosition = mouseTouch.Position;
                 mouseTouch.Position = clamped;
-                mouseTouch.FramesDown++;
+                // Counted as a finger's: 0 on the press frame, one more on every held frame, kept on the release
+                // frame. Tools that count held frames (brush, towel, braid) then act the same under the mouse.
+                mouseTouch.FramesDown = now == STTouchState.Press ? 0 : mouseTouch.FramesDown + 1;
             }
-            else mouseTouch.FramesDown = 0;
             bool submit = now == STTouchState.Hold || now != old;
             if (submit) st.SubmitTouch(mouseTouch);
             return submit;
@@ -203,7 +204,6 @@ namespace Vandra.Game
             bool wasDown2 = holdTouch.State != STTouchState.Release;
             mouseTouch1.State = STTouchState.Release; mouseTouch2.State = STTouchState.Release;
             mouseTouch3.State = STTouchState.Release; holdTouch.State = STTouchState.Release;
-            mouseTouch1.FramesDown = 0; holdTouch.FramesDown = 0;
             // A button still held is ignored until it is lifted, as a finger is.
             if (wasDown || Input.GetMouseButton(0)) _waitForUp = true;
             if (wasDown2) _waitForUp2 = true;

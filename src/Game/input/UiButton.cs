@@ -182,9 +182,18 @@ namespace Vandra.Game
             _xScreenPan = ScreenPan(buttonTransform);
         }
 
+        // A curve button is shown by its active object and enabled collider (IsEnabled), not by `visible`:
+        // Hide clears the flag, Appear leaves it alone, so UpdateOnButton keeps answering "not visible" after
+        // an Appear. Owners act on InterestedInTouch and the release, never on that answer.
         public override void Hide()
         {
             visible = false;
+            HideObject();
+        }
+
+        /// <summary>Collider off, object inactive, no mode running.</summary>
+        protected void HideObject()
+        {
             if (ccCollider != null) ccCollider.enabled = false;
             sceneObject.SetActive(false);
             _mode = UiButtonMode.None;
@@ -194,7 +203,6 @@ namespace Vandra.Game
         {
             SetMode(UiButtonMode.Appear);
             sceneObject.SetActive(true);
-            visible = true;
             if (ccCollider != null) ccCollider.enabled = true;
             buttonTransform.localScale = Vector3.Zero;
             AudioManager.PlayEffect(appearSound, _xScreenPan, -1f, -1f);
@@ -241,16 +249,19 @@ namespace Vandra.Game
             return d > 0f ? System.Math.Min((Time.time - _scaleTimeStart) / d, 1f) : 1f;
         }
 
-        /// <summary>The scale factor of the running mode at progress t.</summary>
+        /// <summary>
+        /// The scale factor of the running mode at progress t. The curve values are clamped to 0–1, so a curve
+        /// that overshoots never takes the button past its end scales.
+        /// </summary>
         protected float ScaleFactor(float t) => _mode switch
         {
-            UiButtonMode.In => Mathx.LerpUnclamped(1f, _maxScaleSize, scaleInCurve.Evaluate(t)),
-            UiButtonMode.Out => Mathx.LerpUnclamped(_maxScaleSize, 1f, scaleOutCurve.Evaluate(t)),
+            UiButtonMode.In => Mathx.Lerp(1f, _maxScaleSize, scaleInCurve.Evaluate(t)),
+            UiButtonMode.Out => Mathx.Lerp(_maxScaleSize, 1f, scaleOutCurve.Evaluate(t)),
             UiButtonMode.Remove => RemoveFactor(t),
-            _ => Mathx.LerpUnclamped(0f, 1f, appearCurve.Evaluate(t)),
+            _ => Mathx.Lerp(0f, 1f, appearCurve.Evaluate(t)),
         };
 
-        protected virtual float RemoveFactor(float t) => Mathx.LerpUnclamped(1f, 0f, removeCurve.Evaluate(t));
+        protected virtual float RemoveFactor(float t) => Mathx.Lerp(1f, 0f, removeCurve.Evaluate(t));
 
         /// <summary>Ends the running mode once it is complete; a finished removal hides the button.</summary>
         protected void FinishModeIfDone(float t)
@@ -302,7 +313,7 @@ namespace Vandra.Game
         }
 
         protected override float RemoveFactor(float t)
-            => _removeByPress ? Mathx.LerpUnclamped(_maxScaleSize, 0f, removeByPressCurve.Evaluate(t)) : base.RemoveFactor(t);
+            => _removeByPress ? Mathx.Lerp(_maxScaleSize, 0f, removeByPressCurve.Evaluate(t)) : base.RemoveFactor(t);
 
         public override void Tick()
         {
@@ -339,6 +350,9 @@ namespace Vandra.Game
             _initialRotation = buttonTransform.localRotation;
             Hide();
         }
+
+        /// <summary>Like the curve button's, but `visible` is left as it is (only Show sets it here).</summary>
+        public override void Hide() => HideObject();
 
         public override void Release(bool playAnimation)
         {

@@ -75,15 +75,20 @@ namespace Vandra.Game.Tests.Hair
             Assert.Equal(new Vector2(0, 1), n);
         }
 
-        [Fact]
-        public void Braid_depth_grows_faster_toward_the_tip()
+        [Theory]
+        // rendered point, expected multiplier of its plain depth 0.0011 × k × length
+        [InlineData(1, 1f)]      // near the root the factor would be below 0 and is held at 1
+        [InlineData(3, 1f)]      // (3 − 3.6) / 14.4 < 0
+        [InlineData(4, 1f + 0.5f * (4 - 3.6f) / 14.4f)]
+        [InlineData(10, 1f + 0.5f * (10 - 3.6f) / 14.4f)]
+        [InlineData(17, 1f + 0.5f * (17 - 3.6f) / 14.4f)]
+        public void Braid_depth_grows_faster_toward_the_tip_and_never_less_than_plain(int k, float multiplier)
         {
             var w = HairMeshMath.LagrangeTable(N, 1f / N);
             var p = new[] { new Vector2(0, 0), new Vector2(0, 0.25f), new Vector2(0, 0.5f), new Vector2(0, 0.75f) };
             var pos = new Vector3[N];
-            HairMeshMath.RenderedPoints(p, w, Vector2.Zero, 1f, false, true, pos, N);
-            float k = N - 1;
-            Assert.Equal(0.0011f * k * (1f + 0.5f * (k - 0.2f * N) / (0.8f * N)), pos[N - 1].Z, 6);
+            HairMeshMath.RenderedPoints(p, w, Vector2.Zero, 2f, false, true, pos, N);
+            Assert.Equal(0.0011f * k * 2f * multiplier, pos[k].Z, 6);
         }
 
         [Fact]

@@ -265,6 +265,53 @@ namespace Vandra.Game.Tests.Hair
         }
 
         [Fact]
+        public void A_strand_without_colours_to_capture_restores_to_its_colours_unchanged()
+        {
+            using var f = new LabFixture();
+            f.Manager.WaitForCalculation();
+            var bare = f.Lab.hairs.hairs[44];
+            var renderer = bare.customLineRenderer.hairRenderer;
+            bare.customLineRenderer.hairRenderer = null; // no renderer arrays to copy from
+            HairColor saved;
+            try { saved = bare.hairColor.Clone(bare, true); }
+            finally { bare.customLineRenderer.hairRenderer = renderer; }
+            Assert.Null(saved.meshColors);
+            Assert.Equal(bare.hairColor.rootColor, saved.rootColor);
+
+            var h = f.Lab.hairs.hairs[45];
+            var colors = renderer.colors;
+            int o = h.customLineRenderer.indexOffset;
+            for (int i = 0; i < 2 * N; i++) colors[o + i] = new Color32(90, 60, 30, 255);
+            saved.Clone(h, false);
+            for (int i = 0; i < 2 * N; i++) Assert.Equal(new Color32(90, 60, 30, 255), colors[o + i]);
+        }
+
+        [Theory]
+        [InlineData(0)]   // copies 2N − 1 entries, one fewer than the piece's vertex count
+        [InlineData(8)]
+        public void A_cut_off_piece_takes_its_colour_from_the_copied_entries_only(int cutIndex)
+        {
+            using var f = new LabFixture();
+            f.Manager.WaitForCalculation();
+            var h = f.Lab.hairs.hairs[20];
+            var colors = h.customLineRenderer.hairRenderer.colors;
+            int o = h.customLineRenderer.indexOffset;
+            for (int i = 0; i < 2 * N; i++) colors[o + i] = new Color32((byte)(10 + i), 40, 80, 255);
+            var r = new HairCutOffInfo();
+            Assert.True(r.SetHairCutOffInfo(h, Vector3.Zero, cutIndex));
+            var seen = new System.Collections.Generic.HashSet<int>();
+            for (int k = 0; k < 2000; k++)
+            {
+                var c = r.GetHairColor();
+                Assert.Equal(255, c.a); // never an entry the cut did not fill
+                int i = c.r - 10 - 2 * cutIndex;
+                Assert.InRange(i, 0, r.vertexCount - 1);
+                seen.Add(i);
+            }
+            Assert.Contains(r.vertexCount - 1, seen); // the last copied entry is still a candidate
+        }
+
+        [Fact]
         public void Colour_remaps_for_cuts_and_growth()
         {
             var c = new Color32[2 * N];
@@ -384,6 +431,54 @@ namespace Vandra.Game.Tests.Hair
             var p = dst.GetPixel32(0, 3);
             Assert.Equal((byte)(128 / 255f * 255 + (1 - 128 / 255f) * 10), p.r);
             Assert.Equal(255, p.a);
+        }
+
+        [Theory]
+        // source size, position, on a 4 × 4 destination
+        [InlineData(6, 1, -3, 0)]    // clipped on the left, wider than the destination
+        [InlineData(10, 1, -1, 2)]   // clipped on both sides
+        [InlineData(1, 6, 1, -3)]    // clipped at the bottom, taller than the destination
+        [InlineData(1, 10, 2, -1)]   // clipped at the bottom and the top
+        [InlineData(10, 10, -3, -5)] // both at once
+        [InlineData(3, 3, -3, 0)]    // just off the left edge: nothing
+        [InlineData(3, 3, 4, 0)]     // just off the right edge: nothing
+        public void Blit_draws_the_visible_part_of_a_source_clipped_on_any_side(int sw, int sh, int dx, int dy)
+        {
+            Color32 Back(int x, int y) => new Color32(1, 2, 3, 4);
+            Color32 Src(int x, int y) => new Color32((byte)x, (byte)y, 200, 255);
+            var dst = Tex(4, 4, Back);
+            TextureBlitter.Blit(dst, Tex(sw, sh, Src), dx, dy, false);
+            for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 4; x++)
+                {
+                    int sx = x - dx, sy = y - dy;
+                    bool inside = sx >= 0 && sx < sw && sy >= 0 && sy < sh;
+                    Assert.Equal(inside ? Src(sx, sy) : Back(x, y), dst.GetPixel32(x, y));
+                }
+        }
+
+        [Fact]
+        public void Missing_textures_are_warned_about_and_nothing_is_drawn()
+        {
+            var warnings = new System.Collections.Generic.List<string>();
+            void OnLog(LogLevel level, string message)
+            {
+                if (level == LogLevel.Warning && message.StartsWith("TextureBlitter")) lock (warnings) warnings.Add(message);
+            }
+            Log.WriteToConsole = false;
+            Log.MessageLogged += OnLog;
+            try
+            {
+                var dst = Tex(2, 2, (x, y) => new Color32(9, 9, 9, 9));
+                var src = Tex(2, 2, (x, y) => new Color32(1, 1, 1, 1));
+                Assert.Same(dst, TextureBlitter.Blit(dst, (Texture2D)null, 0, 0, false));
+                Assert.Same(dst, TextureBlitter.PointResize(dst, (Texture2D)null));
+                Assert.Null(TextureBlitter.Blit(null, src, 0, 0, true));
+                Assert.Null(TextureBlitter.PointResize(null, src));
+                Assert.Equal(new Color32(9, 9, 9, 9), dst.GetPixel32(1, 1));
+                lock (warnings) Assert.Equal(4, warnings.Count);
+            }
+            finally { Log.MessageLogged -= OnLog; }
         }
 
         [Fact]

@@ -144,6 +144,84 @@ namespace Vandra.Game.Tests.input
             Assert.Equal(UiButtonMode.None, button.Mode);
         }
 
+        // One curve button and one rotation button, every scale curve a constant c.
+        private static (GameHarness, UiAnimationCurveButton, UiAnimationCurveRotationButton) MakeBoth(float c)
+        {
+            var h = new GameHarness(("b", -1, _ =>
+            {
+                new SceneObject("Root").AddComponent<ButtonRoot>();
+                foreach (var rotating in new[] { false, true })
+                {
+                    var o = new SceneObject(rotating ? "RotationButton" : "CurveButton");
+                    var g = SceneObject.Create("Graphics", o.transform);
+                    var coll = o.AddComponent<SphereCollider>();
+                    UiCurveScaleButton b = rotating ? o.AddComponent<UiAnimationCurveRotationButton>() : o.AddComponent<UiAnimationCurveButton>();
+                    b.buttonTransform = g.transform;
+                    b.ccCollider = coll;
+                    b.scaleInCurve = b.scaleOutCurve = b.appearCurve = b.removeCurve = Curve.Constant(0, 1, c);
+                    if (b is UiAnimationCurveButton cb) cb.removeByPressCurve = Curve.Constant(0, 1, c);
+                }
+            }));
+            h.Step(3);
+            return (h,
+                (UiAnimationCurveButton)Root.MasterBehaviours.Find(m => m is UiAnimationCurveButton),
+                (UiAnimationCurveRotationButton)Root.MasterBehaviours.Find(m => m is UiAnimationCurveRotationButton));
+        }
+
+        [Theory]
+        // constant curve value, mode, expected scale factor; curve values are clamped to 0–1
+        [InlineData(1.5f, "in", 1.2f)]
+        [InlineData(-0.5f, "in", 1f)]
+        [InlineData(1.5f, "out", 1f)]
+        [InlineData(-0.5f, "out", 1.2f)]
+        [InlineData(1.5f, "appear", 1f)]
+        [InlineData(-0.5f, "appear", 0f)]
+        [InlineData(1.5f, "remove", 0f)]
+        [InlineData(-0.5f, "remove", 1f)]
+        [InlineData(-0.5f, "removeByPress", 1.2f)] // the curve button only
+        [InlineData(0.5f, "in", 1.1f)]             // inside 0–1 nothing changes
+        public void Curve_values_outside_0_to_1_never_take_a_button_past_its_end_scales(float c, string mode, float expected)
+        {
+            var (h, curve, rotation) = MakeBoth(c);
+            using var _ = h;
+            foreach (UiCurveScaleButton b in new UiCurveScaleButton[] { curve, rotation })
+            {
+                if (mode == "removeByPress" && b == rotation) continue;
+                b.Appear();
+                h.Step(30);
+                switch (mode)
+                {
+                    case "in": b.Press(false, true); break;
+                    case "out": b.Press(false, true); b.OnOut(); break;
+                    case "appear": b.Appear(); break;
+                    case "remove": b.Remove(); break;
+                    case "removeByPress": b.Press(false, true); b.Release(false); break;
+                }
+                h.Step(3); // 0.05 s: every mode is still running
+                Assert.Equal(expected, b.buttonTransform.localScale.X, 4);
+            }
+        }
+
+        [Fact]
+        public void Appear_leaves_visible_alone_and_only_the_curve_button_clears_it_on_hide()
+        {
+            var (h, curve, rotation) = MakeBoth(1f);
+            using var _ = h;
+            // Neither set-up shows the button's flag; Appear brings the object and collider back, not the flag.
+            curve.Appear(); rotation.Appear();
+            h.Step(30);
+            Assert.True(curve.IsEnabled());
+            Assert.True(curve.UpdateOnButton(false));
+            Assert.True(rotation.UpdateOnButton(false));
+            // Show sets the flag; the curve button's Hide clears it, the rotation button's keeps it.
+            curve.Show(); rotation.Show();
+            curve.Hide(); rotation.Hide();
+            Assert.False(curve.sceneObject.activeSelf);
+            Assert.False(rotation.sceneObject.activeSelf);
+            Assert.True(curve.UpdateOnButton(false));
+            Assert.False(rotation.UpdateOnButton(false));
+        }
+
         [Fact]
         public void A_ui_button_owner_routes_presses_and_in_and_out()
         {

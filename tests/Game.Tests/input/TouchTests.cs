@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using System.Numerics;
 using Vandra.Engine;
 using Xunit;
@@ -108,13 +109,37 @@ namespace Vandra.Game.Tests.input
             s.Mouse(true, 110, 100);
             s.Mouse(true, 110, 100);
             s.Mouse(false, 120, 100);
-            Assert.Equal((STTouchState.Press, 1, new Vector2(100, 100), new Vector2(100, 100)), seen[0]);
-            Assert.Equal((STTouchState.Hold, 2, new Vector2(110, 100), new Vector2(100, 100)), seen[1]);
-            Assert.Equal((STTouchState.Hold, 3, new Vector2(110, 100), new Vector2(110, 100)), seen[2]);
+            Assert.Equal((STTouchState.Press, 0, new Vector2(100, 100), new Vector2(100, 100)), seen[0]);
+            Assert.Equal((STTouchState.Hold, 1, new Vector2(110, 100), new Vector2(100, 100)), seen[1]);
+            Assert.Equal((STTouchState.Hold, 2, new Vector2(110, 100), new Vector2(110, 100)), seen[2]);
             Assert.Equal(STTouchState.Release, seen[3].Item1);
             // positions are clamped to the screen
             s.Mouse(true, -50, 5000);
             Assert.Equal(new Vector2(0, 720), seen[4].Item3);
+        }
+
+        [Theory]
+        [InlineData("finger")]
+        [InlineData("mouse")]
+        [InlineData("second finger")] // the parallel finger of Shift
+        public void Every_source_counts_held_frames_as_a_finger_does(string source)
+        {
+            using var s = new TouchScene(forceTouch: source == "finger");
+            int index = source == "second finger" ? 1 : 0;
+            var seen = new List<(STTouchState, int)>();
+            s.Touch.AddTouchDelegate(l => { foreach (var t in l) if (t.Index == index) seen.Add((t.State, t.FramesDown)); }, 0);
+            s.In.keys[(int)KeyCode.LeftShift] = source == "second finger";
+            for (int round = 0; round < 2; round++) // a second press starts from 0 again
+            {
+                for (int f = 0; f < 5; f++)
+                {
+                    if (source == "finger")
+                        s.Finger(0, f == 0 ? TouchPhase.Began : f == 4 ? TouchPhase.Ended : TouchPhase.Moved, 300 + f, 300);
+                    else s.Mouse(f < 4, 300 + f, 300);
+                }
+            }
+            var once = new[] { (STTouchState.Press, 0), (STTouchState.Hold, 1), (STTouchState.Hold, 2), (STTouchState.Hold, 3), (STTouchState.Release, 3) };
+            Assert.Equal(once.Concat(once), seen);
         }
 
         [Fact]
@@ -245,6 +270,51 @@ namespace Vandra.Game.Tests.input
         {
             public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
             public int GetHashCode(Vector2 v) => 0;
+        }
+    }
+
+    public class ScreenToWorldTests
+    {
+        private static readonly Vector2[] ScreenPoints =
+            { new(0, 0), new(1280, 720), new(640, 360), new(100, 650), new(1200, 40) };
+
+        private static void AssertLandsInPlane(Camera cam, Vector3 world, Vector2 screen, float z)
+        {
+            Assert.Equal(z, world.Z, 4);
+            Vector3 back = cam.WorldToScreenPoint(world);
+            Assert.True(back.Z > cam.nearClipPlane, $"{screen} went to {world}, {back.Z} in front of the camera");
+            Assert.Equal(screen.X, back.X, 1);
+            Assert.Equal(screen.Y, back.Y, 1);
+        }
+
+        [Fact]
+        public void A_touch_in_the_salon_lands_in_the_plane_of_the_character_in_front_of_the_camera()
+        {
+            SharedGameState.ResetForTests();
+            using var h = new GameHarness(Vandra.Content.GameScenes.CreateRegistry(), "salon");
+            h.Step(3);
+            var cam = Camera.main;
+            Assert.NotNull(cam);
+            float characterZ = SceneObject.Find("Head").transform.position.Z;
+            foreach (float z in new[] { characterZ, characterZ + 0.5f })
+                foreach (var sp in ScreenPoints)
+                {
+                    AssertLandsInPlane(cam, SimplyTouch.ScreenPositionAtZ(new Vector3(sp, 0), z), sp, z);
+                    AssertLandsInPlane(cam, new STTouch { Position = sp }.ScreenPositionAtZ(z, cam), sp, z);
+                }
+        }
+
+        [Theory]
+        [InlineData(-10f, 0f)]   // our cameras: on the viewer's side, looking toward +z
+        [InlineData(8f, 180f)]   // turned round, looking toward −z: the depth is camera z − z
+        public void The_conversion_follows_the_way_the_camera_looks(float cameraZ, float yaw)
+        {
+            using var s = new TouchScene();
+            var cam = Camera.main;
+            cam.transform.position = new Vector3(0.3f, 0.5f, cameraZ);
+            cam.transform.rotation = Quat.Euler(0, yaw, 0);
+            foreach (var sp in ScreenPoints)
+                AssertLandsInPlane(cam, SimplyTouch.ScreenPositionAtZ(new Vector3(sp, 0), 1.5f), sp, 1.5f);
         }
     }
 
