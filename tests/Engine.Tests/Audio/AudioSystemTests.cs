@@ -295,6 +295,36 @@ namespace Vandra.Engine.Tests.Audio
             Assert.NotNull(again);
         }
 
+        [Theory]
+        [InlineData(32, 0.75f, 0.35f)] // all heard: the taken voice and the other one, then the newcomer and the other one
+        [InlineData(1, 0.5f, 0.1f)]   // one heard: the loudest of those taken, then the newcomer (louder than the other)
+        public void A_slot_reused_while_a_block_is_mixed_mixes_what_was_taken(int limit, float during, float after)
+        {
+            var s = new AudioSystem(new NullAudioOutput()) { maxAudibleVoices = limit };
+            var first = s.CreateVoice(); first.clip = Dc(0.5f, Rate); first.loop = true; first.Play();
+            var other = s.CreateVoice(); other.clip = Dc(0.5f, Rate); other.loop = true; other.volume = 0.5f; other.Play();
+            Render(s, 64);
+
+            // Between the passes the main thread releases the first voice and a new voice (no clip the mixer has
+            // seen yet) takes its slot.
+            AudioVoice newcomer = null;
+            s.betweenMixPasses = () =>
+            {
+                s.betweenMixPasses = null;
+                first.Release();
+                newcomer = s.CreateVoice();
+                newcomer.clip = Dc(0.1f, Rate); newcomer.loop = true; newcomer.Play();
+            };
+            var b = Render(s, 64); // the device callback would turn an exception here into a silent block
+            Assert.NotNull(newcomer);
+            Assert.Equal(0, newcomer.slot); // the first voice's slot
+            Assert.Equal(during, b[2 * 60], 3);
+            Assert.Equal(during, b[2 * 60 + 1], 3);
+
+            b = Render(s, 64);
+            Assert.Equal(after, b[2 * 60], 3);
+            Assert.Equal(2, s.PlayingVoices);
+        }
         [Fact]
         public void The_main_thread_and_a_mixing_thread_work_side_by_side()
         {
