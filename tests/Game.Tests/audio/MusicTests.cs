@@ -35,19 +35,25 @@ namespace Vandra.Game.Tests.audio
 
         /// <param name="radioCameraDx">camera x minus radio x</param>
         /// <param name="needleCurve">when given, the radio gets a station needle moved by this curve</param>
-        public MusicScene(bool withRadio = true, float radioCameraDx = 0f, bool menu = false, Curve needleCurve = null)
+        /// <param name="camera">"first": the camera is made before the root; "after": after it (as in the salon); "none"</param>
+        public MusicScene(bool withRadio = true, float radioCameraDx = 0f, bool menu = false, Curve needleCurve = null, string camera = "first")
         {
             AudioSystem.Current = new AudioSystem(new NullAudioOutput());
             H = new GameHarness(("music", -1, _ =>
             {
-                var cam = new SceneObject("Camera") { tag = "MainCamera" };
-                cam.transform.position = new Vector3(radioCameraDx, 0, -10);
-                cam.AddComponent<Camera>().fieldOfView = 40f;
+                void MakeCamera()
+                {
+                    var cam = new SceneObject("Camera") { tag = "MainCamera" };
+                    cam.transform.position = new Vector3(radioCameraDx, 0, -10);
+                    cam.AddComponent<Camera>().fieldOfView = 40f;
+                }
+                if (camera == "first") MakeCamera();
                 new SceneObject("Touch").AddComponent<SimplyTouch>();
                 new SceneObject("SimplyAudio").AddComponent<SimplyAudio>();
                 Root = new SceneObject("Root").AddComponent<MusicRoot>();
                 if (menu) Root.menu = new MainMenuAudioManager { startScreenSongs = new[] { Song("menu", 115, 10f) } };
                 else { Root.music = new MusicManager { radioMusic = Songs, Volume = 0.8f, CrossfadeTime = 0.5f }; Root.audio = new AudioManager(); }
+                if (camera == "after") MakeCamera();
                 if (withRadio && !menu)
                 {
                     var r = new SceneObject("Radio");
@@ -221,6 +227,43 @@ namespace Vandra.Game.Tests.audio
             s.M.PlayCurrentTrack();
             s.M.source.time = 1.25f; // 120 bpm: half a second per beat
             Assert.Equal(0.5f, s.M.GetBeat(), 2);
+        }
+
+        [Theory]
+        [InlineData("first")]
+        [InlineData("after")]
+        public void The_music_sources_live_on_the_main_camera_even_when_the_camera_is_made_after_the_root(string camera)
+        {
+            using var s = new MusicScene(camera: camera);
+            var cam = Camera.main.sceneObject;
+            Assert.Same(cam, s.M.source.sceneObject);
+            Assert.Same(cam, s.M.fadeFrom.sceneObject);
+            Assert.NotSame(s.M.source, s.M.fadeFrom);
+            Assert.True(s.M.IsMusicPlaying());
+            Assert.Empty(s.Root.sceneObject.GetComponents<AudioSource>());
+        }
+
+        [Fact]
+        public void Without_a_camera_the_music_sources_go_on_the_root_with_a_warning()
+        {
+            int warnings = Log.WarningCount;
+            using var s = new MusicScene(withRadio: false, camera: "none");
+            Assert.Same(s.Root.sceneObject, s.M.source.sceneObject);
+            Assert.True(Log.WarningCount > warnings);
+            s.M.PlayCurrentTrack();
+            Assert.True(s.M.IsMusicPlaying());
+        }
+
+        [Fact]
+        public void In_the_salon_the_music_plays_from_the_main_camera()
+        {
+            SharedGameState.ResetForTests();
+            using var h = new GameHarness(Vandra.Content.GameScenes.CreateRegistry(), "salon");
+            h.Step(3);
+            var music = Game.Instance.musicManager;
+            Assert.Same(Camera.main.sceneObject, music.source.sceneObject);
+            Assert.Same(Camera.main.sceneObject, music.fadeFrom.sceneObject);
+            Assert.True(music.IsMusicPlaying());
         }
 
         [Theory]
