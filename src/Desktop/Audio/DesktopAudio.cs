@@ -49,7 +49,9 @@ namespace Vandra.Desktop.Audio
             if (_recorder != null)
             {
                 _recorder.Dispose();
-                Log.Info($"Audio recorded to {_recorder.Path} ({(_recorder.FramesWritten / (double)_system.SampleRate).ToString("F2", CultureInfo.InvariantCulture)} s)");
+                string seconds = (_recorder.FramesWritten / (double)_system.SampleRate).ToString("F2", CultureInfo.InvariantCulture);
+                Log.Info(_recorder.Failed ? $"Audio recording stopped early: {_recorder.Path} keeps {seconds} s"
+                                          : $"Audio recorded to {_recorder.Path} ({seconds} s)");
                 _recorder = null;
             }
             _system.Dispose();

@@ -33,15 +33,30 @@ namespace Vandra.Engine
         /// <summary>True once an engine was made or set (so code can avoid making one just to ask).</summary>
         public static bool HasCurrent => _current != null;
 
+        /// <summary>
+        /// The voice slots, and the mixer's own per-block scratch of the same size: what the first pass took
+        /// (voice, clip, volume) so the second pass mixes that even when the main thread reuses a slot meanwhile.
+        /// </summary>
         private sealed class VoiceTable
         {
             public AudioVoice[] voices;
+            public int count;
             public int[] order;
             public float[] loudness;
-            public int count;
+            public AudioVoice[] taken;
+            public AudioClip[] takenClips;
+
+            public static VoiceTable Make(int size) => new VoiceTable
+            {
+                voices = new AudioVoice[size], order = new int[size], loudness = new float[size],
+                taken = new AudioVoice[size], takenClips = new AudioClip[size],
+            };
         }
 
-        private VoiceTable _table = new VoiceTable { voices = new AudioVoice[64], order = new int[64], loudness = new float[64] };
+        private VoiceTable _table = VoiceTable.Make(64);
+
+        /// <summary>Runs on the mixing thread between taking the voices and mixing them (tests reuse slots here).</summary>
+        internal Action betweenMixPasses;
         private readonly System.Collections.Generic.Stack<int> _freeSlots = new System.Collections.Generic.Stack<int>();
         private IAudioTap[] _taps = Array.Empty<IAudioTap>();
         private readonly float[] _mix = new float[ScratchFrames * 2];
@@ -109,7 +124,8 @@ namespace Vandra.Engine
                 if (t.count == t.voices.Length)
                 {
                     int n = t.voices.Length * 2;
-                    var bigger = new VoiceTable { voices = new AudioVoice[n], order = new int[n], loudness = new float[n], count = t.count };
+                    var bigger = VoiceTable.Make(n);
+                    bigger.count = t.count;
                     Array.Copy(t.voices, bigger.voices, t.count);
                     Volatile.Write(ref _table, bigger);
                     t = bigger;
@@ -204,27 +220,35 @@ namespace Vandra.Engine
             var voices = t.voices;
             var order = t.order;
             var loud = t.loudness;
+            var taken = t.taken;
+            var takenClips = t.takenClips;
             bool paused = listenerPaused;
             float listener = _listenerVolume;
             Vector3 lPos = listenerPosition;
             Quaternion lRot = listenerRotation;
             Quaternion lInv = Quaternion.Inverse(lRot.LengthSquared() < 1e-6f ? Quaternion.Identity : Quaternion.Normalize(lRot));
 
-            // Pass 1: take requests, count the voices that play.
+            // Pass 1: take requests, and take the voices that play with their clips. The main thread may release
+            // a voice and hand its slot to a new one at any time; the passes below only use what was taken here.
             int playing = 0;
             for (int i = 0; i < count; i++)
             {
                 var v = Volatile.Read(ref voices[i]);
                 if (v == null) continue;
                 v.MixerApplyMailbox();
-                if (v.m_playing && v.m_clip != null && !paused)
+                var clip = v.m_clip;
+                if (v.m_playing && clip != null && !paused)
                 {
-                    order[playing] = i;
-                    loud[i] = v.m_volume;
+                    taken[playing] = v;
+                    takenClips[playing] = clip;
+                    loud[playing] = v.m_volume;
+                    order[playing] = playing;
                     playing++;
                 }
                 else if (paused || !v.m_playing) v.MixerPublish();
             }
+
+            betweenMixPasses?.Invoke();
 
             // Too many: the least important (highest priority number, then quietest) play on silently.
             int audible = playing;
@@ -233,7 +257,7 @@ namespace Vandra.Engine
                 for (int a = 1; a < playing; a++)
                 {
                     int key = order[a]; int b = a - 1;
-                    while (b >= 0 && Worse(voices[order[b]], loud[order[b]], voices[key], loud[key])) { order[b + 1] = order[b]; b--; }
+                    while (b >= 0 && Worse(taken[order[b]], loud[order[b]], taken[key], loud[key])) { order[b + 1] = order[b]; b--; }
                     order[b + 1] = key;
                 }
                 audible = maxAudibleVoices;
@@ -241,8 +265,9 @@ namespace Vandra.Engine
 
             for (int k = 0; k < playing; k++)
             {
-                var v = voices[order[k]];
-                if (v == null) continue;
+                int e = order[k];
+                var v = taken[e];
+                var clip = takenClips[e];
                 float gl = 0f, gr = 0f;
                 if (k < audible && !v.mute)
                 {
@@ -262,9 +287,12 @@ namespace Vandra.Engine
                     gl = vol * Math.Min(1f, 1f - pan);
                     gr = vol * Math.Min(1f, 1f + pan);
                 }
-                MixVoice(v, mix, frames, gl, gr);
+                MixVoice(v, clip, mix, frames, gl, gr);
                 v.MixerPublish();
             }
+            // drop the references, so released voices and their clips are not kept alive by the scratch
+            Array.Clear(taken, 0, playing);
+            Array.Clear(takenClips, 0, playing);
 
             // Keep the sum inside the 16-bit range: a gentle knee above 0.9, a hard stop at 1.
             for (int i = 0, n = frames * 2; i < n; i++)
@@ -314,9 +342,8 @@ namespace Vandra.Engine
             }
         }
 
-        private void MixVoice(AudioVoice v, float[] mix, int frames, float gl, float gr)
+        private void MixVoice(AudioVoice v, AudioClip clip, float[] mix, int frames, float gl, float gr)
         {
-            var clip = v.m_clip;
             float[] data = clip.RawData;
             int n = clip.samples;
             int ch = clip.channels;

@@ -65,7 +65,7 @@ namespace Vandra.Game
             if (_fade && _songSource != null)
             {
                 float t = _fadeTime > 0f ? (now - _timeCalledFade) / _fadeTime : 1f;
-                float v = Mathx.Clamp01(Mathx.LerpUnclamped(_volumeOnStartFade, _targetVolume, t));
+                float v = Mathx.Clamp01(Mathx.Lerp(_volumeOnStartFade, _targetVolume, t)); // t past the end holds the target
                 _songSource.volume = v;
                 if (Mathx.Approximately(v, _targetVolume)) _fade = false;
             }

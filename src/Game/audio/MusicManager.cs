@@ -57,12 +57,9 @@ namespace Vandra.Game
 
         public override void Setup()
         {
-            var cam = Camera.main;
-            var host = cam != null ? cam.sceneObject : master.sceneObject;
-            source = host.AddComponent<AudioSource>();
-            fadeFrom = host.AddComponent<AudioSource>();
-            source.volume = Volume; source.loop = true;
-            fadeFrom.volume = Volume; fadeFrom.loop = true;
+            // The root sets up while its scene is still being made, often before the camera: the sources then
+            // go onto the camera on first use.
+            EnsureSources(false);
             musicEnabled = CheckMusicEnabled();
             if (currentTrackPosition == null || currentTrackPosition.Length != _radioMusic.Length)
             {
@@ -73,6 +70,31 @@ namespace Vandra.Game
                     currentTrackPosition[0] = Rand.Range((int)MathF.Round(0.2f * n), (int)MathF.Round(0.8f * n));
                 }
             }
+        }
+
+        private bool _sourcesMade;
+
+        /// <summary>
+        /// Adds the two music sources to the main camera's object once there is a camera. With
+        /// <paramref name="orOnRoot"/> a scene without a camera gets them on the root's object instead.
+        /// </summary>
+        private void EnsureSources(bool orOnRoot)
+        {
+            if (_sourcesMade) return;
+            var cam = Camera.main;
+            SceneObject host;
+            if (cam != null) host = cam.sceneObject;
+            else if (orOnRoot && master != null)
+            {
+                Log.Warning("MusicManager: no main camera in the scene; the music sources go on " + master.sceneObject.name);
+                host = master.sceneObject;
+            }
+            else return;
+            _sourcesMade = true;
+            source = host.AddComponent<AudioSource>();
+            fadeFrom = host.AddComponent<AudioSource>();
+            source.volume = Volume; source.loop = true;
+            fadeFrom.volume = Volume; fadeFrom.loop = true;
         }
 
         /// <summary>Music is on when the preference is missing or holds a non-zero integer.</summary>
@@ -87,6 +109,7 @@ namespace Vandra.Game
 
         public void NextTrack()
         {
+            EnsureSources(true);
             int n = _radioMusic.Length;
             if (currentTrack < n && source != null) StorePosition(currentTrack);
             currentTrack++;
@@ -104,11 +127,13 @@ namespace Vandra.Game
 
         public void PlayCurrentTrack()
         {
+            EnsureSources(true);
             if (currentTrack < _radioMusic.Length) PlayClip(_radioMusic[currentTrack], currentTrackPosition[currentTrack]);
         }
 
         public void PlayClip(RadioMusic selectedMusic, int playFromSamplePosition)
         {
+            EnsureSources(true);
             if (!musicEnabled || source == null || selectedMusic == null) return;
             if (source.clip == selectedMusic.clip)
             {
@@ -144,8 +169,11 @@ namespace Vandra.Game
 
         public void SwapSources() { (source, fadeFrom) = (fadeFrom, source); }
 
+        public override void LateSetup() => EnsureSources(true);
+
         public override void Tick()
         {
+            EnsureSources(true);
             if (!musicEnabled) return;
             if (!FadeOut()) CrossFade();
         }

@@ -134,7 +134,7 @@ namespace Vandra.Game
                 if (_trackIndicatorMaterial != null)
                 {
                     float cur = _trackIndicatorMaterial.GetFloat(_intensityID);
-                    _trackIndicatorMaterial.SetFloat(_intensityID, Mathx.LerpUnclamped(cur, silent ? 0.5f : 2f, b));
+                    _trackIndicatorMaterial.SetFloat(_intensityID, Mathx.Lerp(cur, silent ? 0.5f : 2f, b)); // a curve past 1 holds the target
                 }
                 _prevBeat = -1f;
             }

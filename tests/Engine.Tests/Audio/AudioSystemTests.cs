@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Numerics;
+using System.Linq;
 using System.Threading;
 using Vandra.Engine;
 using Xunit;
@@ -295,6 +296,36 @@ namespace Vandra.Engine.Tests.Audio
             Assert.NotNull(again);
         }
 
+        [Theory]
+        [InlineData(32, 0.75f, 0.35f)] // all heard: the taken voice and the other one, then the newcomer and the other one
+        [InlineData(1, 0.5f, 0.1f)]   // one heard: the loudest of those taken, then the newcomer (louder than the other)
+        public void A_slot_reused_while_a_block_is_mixed_mixes_what_was_taken(int limit, float during, float after)
+        {
+            var s = new AudioSystem(new NullAudioOutput()) { maxAudibleVoices = limit };
+            var first = s.CreateVoice(); first.clip = Dc(0.5f, Rate); first.loop = true; first.Play();
+            var other = s.CreateVoice(); other.clip = Dc(0.5f, Rate); other.loop = true; other.volume = 0.5f; other.Play();
+            Render(s, 64);
+
+            // Between the passes the main thread releases the first voice and a new voice (no clip the mixer has
+            // seen yet) takes its slot.
+            AudioVoice newcomer = null;
+            s.betweenMixPasses = () =>
+            {
+                s.betweenMixPasses = null;
+                first.Release();
+                newcomer = s.CreateVoice();
+                newcomer.clip = Dc(0.1f, Rate); newcomer.loop = true; newcomer.Play();
+            };
+            var b = Render(s, 64); // the device callback would turn an exception here into a silent block
+            Assert.NotNull(newcomer);
+            Assert.Equal(0, newcomer.slot); // the first voice's slot
+            Assert.Equal(during, b[2 * 60], 3);
+            Assert.Equal(during, b[2 * 60 + 1], 3);
+
+            b = Render(s, 64);
+            Assert.Equal(after, b[2 * 60], 3);
+            Assert.Equal(2, s.PlayingVoices);
+        }
         [Fact]
         public void The_main_thread_and_a_mixing_thread_work_side_by_side()
         {
@@ -420,6 +451,95 @@ namespace Vandra.Engine.Tests.Audio
                 Assert.Equal((short)MathF.Round(0.5f * MathF.Sin(0.5f) * 32767f), first);
             }
             finally { File.Delete(path); }
+        }
+
+        /// <summary>A disk that fills up: a write that does not fit stores what fits, then fails.</summary>
+        private sealed class FullAfter : MemoryStream
+        {
+            private readonly long _limit;
+            public FullAfter(long limit) { _limit = limit; }
+            public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+            public override void Write(byte[] buffer, int offset, int count)
+            {
+                long room = Math.Max(0, _limit - Position);
+                if (count <= room) { base.Write(buffer, offset, count); return; }
+                base.Write(buffer, offset, (int)room);
+                throw new IOException("No space left on device");
+            }
+        }
+
+        private static (int dataBytes, int riffBytes, short[] samples) ReadWav(byte[] b)
+        {
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+            Assert.Equal("data", System.Text.Encoding.ASCII.GetString(b, 36, 4));
+            var samples = new short[(b.Length - 44) / 2];
+            for (int i = 0; i < samples.Length; i++) samples[i] = BitConverter.ToInt16(b, 44 + 2 * i);
+            return (BitConverter.ToInt32(b, 40), BitConverter.ToInt32(b, 4), samples);
+        }
+
+        [Theory]
+        [InlineData(44 + 1001, 250)]         // the disk fills in the first batch, inside a frame: the torn frame goes
+        [InlineData(44 + 32768, 8192)]       // the first batch fits exactly, the next finds no room at all
+        [InlineData(44 + 40000 + 2, 10000)]  // half a frame spare
+        [InlineData(44, 0)]                  // room for the header only
+        public void A_write_failure_ends_the_file_on_the_whole_frames_that_reached_it(int limit, int framesKept)
+        {
+            var disk = new FullAfter(limit);
+            var w = new WavWriter(disk, 48000, 2);
+            var samples = new float[2 * 20000];
+            for (int i = 0; i < samples.Length; i++) samples[i] = ((i * 37) % 200 - 100) / 200f;
+            w.Write(samples); // no exception
+            Assert.True(w.Failed);
+            Assert.Contains("No space", w.FailureReason);
+            Assert.True(w.FileConsistent);
+            w.Write(samples); // ignored
+            w.UpdateHeader();
+            w.Close();
+            var (data, riff, kept) = ReadWav(disk.ToArray());
+            Assert.Equal(framesKept * 4, data);
+            Assert.Equal(36 + data, riff);
+            Assert.Equal(framesKept * 2, kept.Length); // the header covers exactly what is in the file
+            Assert.Equal(framesKept, w.FramesWritten);
+            for (int i = 0; i < kept.Length; i++) Assert.Equal((short)MathF.Round(samples[i] * 32767f), kept[i]);
+        }
+
+        [Fact]
+        public void A_recorder_whose_disk_fills_stops_with_a_warning_and_the_mix_plays_on()
+        {
+            var output = new NullAudioOutput();
+            var s = new AudioSystem(output);
+            var v = s.CreateVoice();
+            var d = new float[4800];
+            for (int i = 0; i < d.Length; i++) d[i] = 0.5f * MathF.Sin(i * 0.05f);
+            v.clip = AudioClip.Create("sine", d, 1, 48000); v.loop = true; v.Play();
+
+            string name = "full-disk-" + Guid.NewGuid().ToString("N");
+            var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            Log.Listener listen = (level, m) => { if (level == LogLevel.Warning && m.Contains(name)) warnings.Enqueue(m); };
+            Log.MessageLogged += listen;
+            try
+            {
+                var disk = new FullAfter(44 + 48000 * 4 / 2 + 3); // about half a second of stereo 16-bit, not on a frame
+                var rec = new AudioRecorder(s, new WavWriter(disk, 48000, 2), name);
+                for (int i = 0; i < 120; i++) s.Update(1f / 60f); // two seconds of mix
+                rec.Dispose();
+                Assert.True(rec.Failed);
+                Assert.Single(warnings);
+                Assert.Contains("No space", warnings.First());
+                var (data, riff, kept) = ReadWav(disk.ToArray());
+                Assert.Equal(24000 * 4, data);
+                Assert.Equal(36 + data, riff);
+                Assert.Equal(data / 2, kept.Length);
+                Assert.Equal(24000, rec.FramesWritten);
+                Assert.Equal((short)MathF.Round(0.5f * MathF.Sin(0.5f) * 32767f), kept[2 * 10]);
+
+                // the mix goes on and the voice keeps playing
+                long before = s.FramesRendered;
+                for (int i = 0; i < 30; i++) s.Update(1f / 60f);
+                Assert.Equal(before + 24000, s.FramesRendered);
+                Assert.True(v.isPlaying);
+            }
+            finally { Log.MessageLogged -= listen; }
         }
     }
 }

@@ -34,19 +34,26 @@ namespace Vandra.Game.Tests.audio
         private static RadioMusic Song(string n, float bpm, float seconds) => new RadioMusic { clip = AudioScene.Clip(n, seconds), bpm = bpm };
 
         /// <param name="radioCameraDx">camera x minus radio x</param>
-        public MusicScene(bool withRadio = true, float radioCameraDx = 0f, bool menu = false)
+        /// <param name="needleCurve">when given, the radio gets a station needle moved by this curve</param>
+        /// <param name="camera">"first": the camera is made before the root; "after": after it (as in the salon); "none"</param>
+        public MusicScene(bool withRadio = true, float radioCameraDx = 0f, bool menu = false, Curve needleCurve = null, string camera = "first")
         {
             AudioSystem.Current = new AudioSystem(new NullAudioOutput());
             H = new GameHarness(("music", -1, _ =>
             {
-                var cam = new SceneObject("Camera") { tag = "MainCamera" };
-                cam.transform.position = new Vector3(radioCameraDx, 0, -10);
-                cam.AddComponent<Camera>().fieldOfView = 40f;
+                void MakeCamera()
+                {
+                    var cam = new SceneObject("Camera") { tag = "MainCamera" };
+                    cam.transform.position = new Vector3(radioCameraDx, 0, -10);
+                    cam.AddComponent<Camera>().fieldOfView = 40f;
+                }
+                if (camera == "first") MakeCamera();
                 new SceneObject("Touch").AddComponent<SimplyTouch>();
                 new SceneObject("SimplyAudio").AddComponent<SimplyAudio>();
                 Root = new SceneObject("Root").AddComponent<MusicRoot>();
                 if (menu) Root.menu = new MainMenuAudioManager { startScreenSongs = new[] { Song("menu", 115, 10f) } };
                 else { Root.music = new MusicManager { radioMusic = Songs, Volume = 0.8f, CrossfadeTime = 0.5f }; Root.audio = new AudioManager(); }
+                if (camera == "after") MakeCamera();
                 if (withRadio && !menu)
                 {
                     var r = new SceneObject("Radio");
@@ -55,6 +62,17 @@ namespace Vandra.Game.Tests.audio
                     Radio = r.AddComponent<Radio>();
                     Radio._touchCollider = coll;
                     Radio.radioOnSound = On; Radio.radioOffSound = Off; Radio.radioTuningSound = Tuning;
+                    if (needleCurve != null)
+                    {
+                        var rail = SceneObject.Create("Rail", r.transform);
+                        var railCollider = rail.AddComponent<BoxCollider>();
+                        railCollider.size = new Vector3(1f, 0.05f, 0.02f);
+                        Radio._trackRailCollider = railCollider;
+                        var needle = SceneObject.Create("Needle", r.transform).AddComponent<MeshRenderer>();
+                        needle.sharedMaterial = new Material("Lit");
+                        Radio._trackIndicatorRenderer = needle;
+                        Radio.trackIndicatorCurve = needleCurve;
+                    }
                 }
             }));
             H.Step(4);
@@ -209,6 +227,92 @@ namespace Vandra.Game.Tests.audio
             s.M.PlayCurrentTrack();
             s.M.source.time = 1.25f; // 120 bpm: half a second per beat
             Assert.Equal(0.5f, s.M.GetBeat(), 2);
+        }
+
+        [Theory]
+        [InlineData("first")]
+        [InlineData("after")]
+        public void The_music_sources_live_on_the_main_camera_even_when_the_camera_is_made_after_the_root(string camera)
+        {
+            using var s = new MusicScene(camera: camera);
+            var cam = Camera.main.sceneObject;
+            Assert.Same(cam, s.M.source.sceneObject);
+            Assert.Same(cam, s.M.fadeFrom.sceneObject);
+            Assert.NotSame(s.M.source, s.M.fadeFrom);
+            Assert.True(s.M.IsMusicPlaying());
+            Assert.Empty(s.Root.sceneObject.GetComponents<AudioSource>());
+        }
+
+        [Fact]
+        public void Without_a_camera_the_music_sources_go_on_the_root_with_a_warning()
+        {
+            int warnings = Log.WarningCount;
+            using var s = new MusicScene(withRadio: false, camera: "none");
+            Assert.Same(s.Root.sceneObject, s.M.source.sceneObject);
+            Assert.True(Log.WarningCount > warnings);
+            s.M.PlayCurrentTrack();
+            Assert.True(s.M.IsMusicPlaying());
+        }
+
+        [Fact]
+        public void In_the_salon_the_music_plays_from_the_main_camera()
+        {
+            SharedGameState.ResetForTests();
+            using var h = new GameHarness(Vandra.Content.GameScenes.CreateRegistry(), "salon");
+            h.Step(3);
+            var music = Game.Instance.musicManager;
+            Assert.Same(Camera.main.sceneObject, music.source.sceneObject);
+            Assert.Same(Camera.main.sceneObject, music.fadeFrom.sceneObject);
+            Assert.True(music.IsMusicPlaying());
+        }
+
+        [Theory]
+        [InlineData(1f / 60f)]
+        [InlineData(0.0171f)]
+        [InlineData(0.0237f)]
+        public void The_start_screen_fade_ends_on_its_target_whatever_the_frame_time(float dt)
+        {
+            SharedGameState.loadedLevel = 2; SharedGameState.loadedLevel = 1; // back from the salon: a 1 s fade-in
+            using var s = new MusicScene(menu: true);
+            var m = s.Root.menu;
+            s.H.Step((int)(1.3f / dt), dt);
+            Assert.Equal(0.9f, m.SongVolume, 4);
+            Assert.False(m._fade);
+            m.SetTargetVolume(0.5f); // the fade's time has run out: the new target holds at once
+            s.H.Step(2, dt);
+            Assert.Equal(0.5f, m.SongVolume, 4);
+            Assert.False(m._fade);
+            m.SetTargetVolume(2f); // never above the song's full volume
+            s.H.Step(2, dt);
+            Assert.Equal(0.9f, m.SongVolume, 4);
+        }
+
+        [Fact]
+        public void The_needles_glow_stays_between_where_it_was_and_its_target_when_the_needle_swings()
+        {
+            // the needle backs off before it moves, then swings past its end and back; the glow must stay between
+            // where it was and its target
+            var curve = Curve.Smooth(0f, 0f, 0.1f, -0.4f, 0.3f, 1.4f, 0.4f, 0.9f, 0.5f, 1f);
+            using var s = new MusicScene(needleCurve: curve);
+            s.H.Step(40);
+            var material = s.Radio._trackIndicatorRenderer.material;
+            int id = Shader.PropertyToID("_Intensity");
+            Assert.Equal(2f, material.GetFloat(id), 4);
+
+            void Move(Action step, float from, float to)
+            {
+                material.SetFloat(id, from);
+                step();
+                float lo = Math.Min(from, to), hi = Math.Max(from, to);
+                for (int f = 0; f < 40; f++)
+                {
+                    s.H.Step(1, 0.0171f);
+                    Assert.InRange(material.GetFloat(id), lo - 1e-4f, hi + 1e-4f);
+                }
+                Assert.Equal(to, material.GetFloat(id), 4);
+            }
+            Move(() => s.Radio.SwitchTrack(640), 1f, 2f);                             // to song 1
+            Move(() => { s.Radio.SwitchTrack(640); s.Radio.SwitchTrack(640); }, 1f, 0.5f); // song 2, then silence
         }
 
         [Fact]
