@@ -14,6 +14,9 @@ namespace Vandra.Engine
         public Transform transform => collider?.transform;
     }
 
+    /// <summary>Whether a query hits trigger colliders: as <see cref="Physics.queriesHitTriggers"/> says, never, or always.</summary>
+    public enum QueryTriggerInteraction { UseGlobal = 0, Ignore = 1, Collide = 2 }
+
     /// <summary>A shape for ray casts and bounds tests. Disabled colliders and inactive objects are not hit.</summary>
     public abstract class Collider : Component
     {
@@ -23,8 +26,17 @@ namespace Vandra.Engine
         /// <summary>Takes part in ray casts while set.</summary>
         public bool enabled = true;
 
+        /// <summary>A trigger is a zone rather than a solid; layer-mask queries hit it only when asked to (by default they do).</summary>
+        public bool isTrigger;
+
         /// <summary>The world-space box around the shape.</summary>
         public abstract Bounds bounds { get; }
+
+        /// <summary>The point of the shape (surface or inside) nearest to a world point; the point itself when inside.</summary>
+        public abstract Vector3 ClosestPoint(Vector3 position);
+
+        /// <summary>The point of <see cref="bounds"/> nearest to a world point.</summary>
+        public Vector3 ClosestPointOnBounds(Vector3 position) => bounds.ClosestPoint(position);
 
         /// <summary>Casts a ray against this collider alone. True when it is hit within <paramref name="maxDistance"/>.</summary>
         public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
@@ -87,6 +99,13 @@ namespace Vandra.Engine
             }
         }
 
+        public override Vector3 ClosestPoint(Vector3 position)
+        {
+            var local = transform.InverseTransformPoint(position);
+            var e = size * 0.5f;
+            return transform.TransformPoint(Vector3.Clamp(local, center - Vector3.Abs(e), center + Vector3.Abs(e)));
+        }
+
         protected override bool IntersectLocal(Ray worldRay, out float distance, out Vector3 normal)
         {
             distance = 0; normal = Vector3.Zero;
@@ -128,6 +147,13 @@ namespace Vandra.Engine
 
         public override Bounds bounds => new Bounds(worldCenter, new Vector3(2f * WorldRadius));
 
+        public override Vector3 ClosestPoint(Vector3 position)
+        {
+            Vector3 c = worldCenter, d = position - c;
+            float r = WorldRadius, len = d.Length();
+            return len <= r ? position : c + d * (r / len);
+        }
+
         protected override bool IntersectLocal(Ray r, out float distance, out Vector3 normal)
         {
             distance = 0; normal = Vector3.Zero;
@@ -146,14 +172,133 @@ namespace Vandra.Engine
         }
     }
 
+    /// <summary>
+    /// A capsule in its object's local space: a segment along the local x, y or z axis (<see cref="direction"/> 0, 1, 2)
+    /// swept by a sphere. <see cref="height"/> is the whole length, caps included; the radius scales with the larger of
+    /// the object's two other axes' scale, the height with the axis' own.
+    /// </summary>
+    public sealed class CapsuleCollider : Collider
+    {
+        public Vector3 center;
+        public float radius = 0.5f;
+        public float height = 2f;
+        public int direction = 1;
+
+        /// <summary>The world ends of the inner segment and the world radius.</summary>
+        public void GetWorldSegment(out Vector3 a, out Vector3 b, out float worldRadius)
+        {
+            var s = transform.lossyScale;
+            int axis = Math.Clamp(direction, 0, 2);
+            float sa = MathF.Abs(axis == 0 ? s.X : axis == 1 ? s.Y : s.Z);
+            float s1 = MathF.Abs(axis == 0 ? s.Y : s.X), s2 = MathF.Abs(axis == 2 ? s.Y : s.Z);
+            worldRadius = MathF.Abs(radius) * MathF.Max(s1, s2);
+            float half = MathF.Max(0f, MathF.Abs(height) * sa * 0.5f - worldRadius);
+            var localAxis = axis == 0 ? Vec.Right : axis == 1 ? Vec.Up : Vec.Forward;
+            Vector3 c = transform.TransformPoint(center);
+            Vector3 dir = Vec.Normalized(transform.TransformDirection(localAxis));
+            a = c - dir * half;
+            b = c + dir * half;
+        }
+
+        public override Bounds bounds
+        {
+            get
+            {
+                GetWorldSegment(out var a, out var b, out float r);
+                var bb = new Bounds(a, Vector3.Zero);
+                bb.Encapsulate(b);
+                bb.extents += new Vector3(r);
+                return bb;
+            }
+        }
+
+        private static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
+        {
+            Vector3 ab = b - a;
+            float len2 = ab.LengthSquared();
+            if (len2 < 1e-12f) return a;
+            float t = Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f);
+            return a + ab * t;
+        }
+
+        public override Vector3 ClosestPoint(Vector3 position)
+        {
+            GetWorldSegment(out var a, out var b, out float r);
+            var c = ClosestOnSegment(a, b, position);
+            var d = position - c;
+            float len = d.Length();
+            return len <= r ? position : c + d * (r / len);
+        }
+
+        protected override bool IntersectLocal(Ray ray, out float distance, out Vector3 normal)
+        {
+            distance = 0f; normal = Vector3.Zero;
+            GetWorldSegment(out var a, out var b, out float r);
+            Vector3 o = ray.origin, d = ray.direction;
+            var inner = ClosestOnSegment(a, b, o);
+            if ((o - inner).LengthSquared() <= r * r)
+            {
+                // starting inside: hit at once
+                normal = Vec.Normalized(o - inner);
+                if (normal == Vector3.Zero) normal = -d;
+                return true;
+            }
+            float best = float.PositiveInfinity;
+            Vector3 ba = b - a, oa = o - a;
+            float baba = Vector3.Dot(ba, ba);
+            if (baba > 1e-12f)
+            {
+                // the side: the ray against the infinite cylinder, kept where it lies between the ends
+                float bard = Vector3.Dot(ba, d), baoa = Vector3.Dot(ba, oa), rdoa = Vector3.Dot(d, oa), oaoa = Vector3.Dot(oa, oa);
+                float qa = baba - bard * bard, qb = baba * rdoa - baoa * bard, qc = baba * oaoa - baoa * baoa - r * r * baba;
+                float h = qb * qb - qa * qc;
+                if (qa > 1e-12f && h >= 0f)
+                {
+                    float t = (-qb - MathF.Sqrt(h)) / qa;
+                    float y = baoa + t * bard;
+                    if (t >= 0f && y > 0f && y < baba) best = t;
+                }
+            }
+            // the caps
+            CapHit(a, r, o, d, ref best);
+            CapHit(b, r, o, d, ref best);
+            if (float.IsPositiveInfinity(best)) return false;
+            distance = best;
+            var p = ray.GetPoint(best);
+            normal = Vec.Normalized(p - ClosestOnSegment(a, b, p));
+            return true;
+        }
+
+        private static void CapHit(Vector3 c, float r, Vector3 o, Vector3 d, ref float best)
+        {
+            Vector3 oc = o - c;
+            float b = Vector3.Dot(oc, d), cc = Vector3.Dot(oc, oc) - r * r;
+            float h = b * b - cc;
+            if (h < 0f) return;
+            float t = -b - MathF.Sqrt(h);
+            if (t >= 0f && t < best) best = t;
+        }
+    }
+
     /// <summary>Ray casts against every live collider.</summary>
     public static class Physics
     {
         public const int AllLayers = -1;
         public const int DefaultRaycastLayers = -5; // every layer but 2 ("ignore ray casts")
 
+        /// <summary>Whether queries that say <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
+        public static bool queriesHitTriggers = true;
+
+        private static bool Takes(Collider c, int layerMask, QueryTriggerInteraction q)
+        {
+            if (!c.Live || (layerMask & (1 << c.sceneObject.layer)) == 0) return false;
+            if (!c.isTrigger) return true;
+            return q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+        }
+
         /// <summary>The nearest hit among colliders on the mask's layers within <paramref name="maxDistance"/>.</summary>
-        public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+        public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+            QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         {
             hit = default;
             bool found = false;
@@ -161,38 +306,41 @@ namespace Vandra.Engine
             for (int i = 0; i < all.Count; i++)
             {
                 var c = all[i];
-                if (!c.Live || (layerMask & (1 << c.sceneObject.layer)) == 0) continue;
+                if (!Takes(c, layerMask, queryTriggerInteraction)) continue;
                 if (c.Raycast(ray, out var h, maxDistance) && (!found || h.distance < hit.distance)) { hit = h; found = true; }
             }
             return found;
         }
 
-        public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
-            => Raycast(ray, out _, maxDistance, layerMask);
+        public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+            QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+            => Raycast(ray, out _, maxDistance, layerMask, queryTriggerInteraction);
 
         /// <summary>Every hit, in no particular order (allocates the array).</summary>
-        public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+        public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+            QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         {
             var list = new List<RaycastHit>();
             var all = Collider._all;
             for (int i = 0; i < all.Count; i++)
             {
                 var c = all[i];
-                if (!c.Live || (layerMask & (1 << c.sceneObject.layer)) == 0) continue;
+                if (!Takes(c, layerMask, queryTriggerInteraction)) continue;
                 if (c.Raycast(ray, out var h, maxDistance)) list.Add(h);
             }
             return list.ToArray();
         }
 
         /// <summary>Every hit into a caller's array; returns how many were written.</summary>
-        public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+        public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+            QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         {
             int n = 0;
             var all = Collider._all;
             for (int i = 0; i < all.Count && n < results.Length; i++)
             {
                 var c = all[i];
-                if (!c.Live || (layerMask & (1 << c.sceneObject.layer)) == 0) continue;
+                if (!Takes(c, layerMask, queryTriggerInteraction)) continue;
                 if (c.Raycast(ray, out var h, maxDistance)) results[n++] = h;
             }
             return n;
