@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Numerics;
 using Vandra.Engine;
 using Xunit;
@@ -503,6 +504,63 @@ namespace Vandra.Engine.Tests
             Assert.Equal(0.25f, two.transform.Find("Hips").localPosition.X, 4);
             Assert.Equal(0f, template.transform.Find("Hips").localPosition.X);
             Assert.False(template.GetComponent<Animation>().IsPlaying("sway"));
+        }
+    }
+
+    public class ResourceTests
+    {
+        [Fact]
+        public void Templates_load_by_path_as_the_object_or_one_of_its_components_and_bad_paths_warn()
+        {
+            using var h = new Harness();
+            Resources.RegisterFactory("Characters/Dialer", () =>
+            {
+                var o = SceneObject.CreateTemplate("Dialer");
+                SceneObject.Create("Child", o.transform).AddComponent<Animation>();
+                o.AddComponent<Dial>().level = 3f;
+                return o;
+            });
+            Resources.RegisterFactory("Characters/Broken", () => throw new System.InvalidOperationException("no body"));
+            var dial = Resources.Load<Dial>("Characters/Dialer");
+            Assert.Equal(3f, dial.level);
+            Assert.Same(dial.sceneObject, Resources.Load<SceneObject>("Characters/Dialer"));
+            Assert.True(dial.sceneObject.IsTemplate);
+            Assert.True(dial.transform.Find("Child").sceneObject.IsTemplate); // made under a template, the child is one too
+            Assert.Equal(3f, SceneObject.Instantiate(dial).level);
+
+            int warnings = Log.WarningCount;
+            Assert.Null(Resources.Load<SceneObject>("Characters/Nobody"));
+            Assert.Null(Resources.Load<SceneObject>("Characters/Broken"));
+            Assert.Null(Resources.Load<Animation>("Characters/Dialer")); // the animation is on the child, not the loaded object
+            Assert.Equal(warnings + 3, Log.WarningCount);
+        }
+    }
+
+    public class AnimationFrameOrderTests
+    {
+        private sealed class Probe : Behaviour
+        {
+            public Transform bone;
+            public readonly List<float> inFrame = new List<float>(), afterFrame = new List<float>();
+            protected internal override void OnFrame() => inFrame.Add(bone.localPosition.X);
+            protected internal override void OnAfterFrame()
+            {
+                afterFrame.Add(bone.localPosition.X);
+                bone.localPosition += new Vector3(100f, 0f, 0f); // an after-frame tweak lasts until the next pose
+            }
+        }
+
+        [Fact]
+        public void The_pose_is_applied_after_the_frame_updates_and_before_the_after_frame_pass()
+        {
+            var ramp = Rig.Clip("ramp", WrapMode.Loop, ("Hips", AnimProperty.LocalPositionX, Curve.Linear(0f, 0f, 1f, 1f)));
+            using var r = new Rig(ramp);
+            var probe = r.root.sceneObject.AddComponent<Probe>();
+            probe.bone = r.hips;
+            r.a.Play("ramp");
+            r.Step(3);
+            Assert.Equal(new[] { 1f, 2f, 3f }, probe.afterFrame.Select(x => x * 16f));
+            Assert.Equal(new[] { 0f, 1f + 1600f, 2f + 1600f }, probe.inFrame.Select(x => x * 16f));
         }
     }
 }

@@ -24,6 +24,8 @@ namespace Vandra.Engine
             public AnimationClip.Track[] tracks = Array.Empty<AnimationClip.Track>();
             public int[] slots = Array.Empty<int>();
             public Transform[] targets = Array.Empty<Transform>();
+            /// <summary>Per track: its value at the clip's start, what additive states measure from.</summary>
+            public Vector4[] first = Array.Empty<Vector4>();
         }
 
         private enum SlotKind { Position, Scale, Rotation, Float }
@@ -446,7 +448,7 @@ namespace Vandra.Engine
                         ref var sl = ref _slots[si];
                         var track = b.tracks[tr];
                         var v = Evaluate(track, ref sl, t);
-                        var v0 = Evaluate(track, ref sl, 0f);
+                        var v0 = b.first[tr];
                         if (sl.kind == SlotKind.Rotation)
                         {
                             var delta = Quaternion.Inverse(AsQuat(v0)) * AsQuat(v);
@@ -575,6 +577,9 @@ namespace Vandra.Engine
                     b.slots[k] = FindOrAddTransform(target, kind);
                 }
             }
+            b.first = new Vector4[tracks.Length];
+            for (int k = 0; k < tracks.Length; k++)
+                if (b.slots[k] >= 0) b.first[k] = Evaluate(tracks[k], ref _slots[b.slots[k]], 0f);
             return b;
         }
 

@@ -103,7 +103,8 @@ namespace Vandra.Engine
         }
     }
 
-    /// <summary>Content reached by path ("Characters/Anton"): templates, textures, clips. Content registers them at start-up.</summary>
+    /// <summary>Content reached by path ("Characters/Anton"): templates, textures, clips. Content registers them at start-up.
+    /// A template object registered (or made) under a path can be loaded as the object or as one of its components.</summary>
     public static class Resources
     {
         private static readonly Dictionary<string, object> _items = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -112,22 +113,42 @@ namespace Vandra.Engine
         public static void Register(string path, object item) { lock (_items) _items[path] = item; }
 
         /// <summary>Registers a maker run on the first load of the path; its result is kept.</summary>
-        public static void RegisterFactory(string path, Func<object> make) { lock (_items) _factories[path] = make; }
+        public static void RegisterFactory(string path, Func<object> make) { lock (_items) { _factories[path] = make; _items.Remove(path); } }
 
+        /// <summary>The item under the path, as T. A scene object loads as any of its components (and a component as its
+        /// object). Nothing registered, a failing maker or an item of another type give null with a warning.</summary>
         public static T Load<T>(string path) where T : class
         {
-            if (path == null) return null;
-            Func<object> make;
+            if (path == null) { Log.Warning("Resources.Load with no path"); return null; }
+            object item;
+            Func<object> make = null;
             lock (_items)
             {
-                if (_items.TryGetValue(path, out var o)) return o as T;
-                if (!_factories.TryGetValue(path, out make)) return null;
+                if (!_items.TryGetValue(path, out item) && !_factories.TryGetValue(path, out make))
+                {
+                    Log.Warning($"Nothing is registered under the resource path '{path}'");
+                    return null;
+                }
             }
-            object made = make();
-            lock (_items) _items[path] = made;
-            return made as T;
+            if (item == null)
+            {
+                try { item = make(); }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    Log.Warning($"The resource at '{path}' could not be made; skipped");
+                    return null;
+                }
+                if (item == null) { Log.Warning($"The maker for '{path}' gave nothing"); return null; }
+                lock (_items) _items[path] = item;
+            }
+            if (item is T t) return t;
+            if (item is SceneObject o && typeof(Component).IsAssignableFrom(typeof(T)) && o.GetComponent(typeof(T)) is T c) return c;
+            if (item is Component comp && typeof(T) == typeof(SceneObject)) return comp.sceneObject as T;
+            Log.Warning($"The resource at '{path}' is a {item.GetType().Name}, not a {typeof(T).Name}");
+            return null;
         }
 
-        public static bool Exists(string path) { lock (_items) return _items.ContainsKey(path) || _factories.ContainsKey(path); }
+        public static bool Exists(string path) { if (path == null) return false; lock (_items) return _items.ContainsKey(path) || _factories.ContainsKey(path); }
     }
 }
