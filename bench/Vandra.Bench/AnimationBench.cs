@@ -10,9 +10,10 @@ namespace Vandra.Bench
     }
 
     /// <summary>
-    /// Characters of 30 bones each on a headless runtime: a base layer cross-fading between an idle and a reaction
-    /// (a new cross-fade every 20 frames, so one is nearly always in progress), a face layer restricted to the head
-    /// by a mixing transform, and two additive lean poses on a third layer. One frame of the whole runtime.
+    /// Characters of 30 bones each on a headless runtime: a base layer where a one-shot reaction starts every 12 frames
+    /// (a queued cross-fade in at once over 0.2 s, then a queued cross-fade back to the idle once it completes, so a
+    /// cross-fade is always in progress and the queued copies are reused), a face layer restricted to the head by a
+    /// mixing transform, and two additive lean poses on a third layer. One frame of the whole runtime.
     /// </summary>
     [MemoryDiagnoser]
     public class AnimationBench
@@ -70,7 +71,7 @@ namespace Vandra.Bench
             }
             var a = o.AddComponent<Animation>();
             var idle = new AnimationClip("idle") { wrapMode = WrapMode.Loop };
-            var react = new AnimationClip("react") { wrapMode = WrapMode.Loop };
+            var react = new AnimationClip("react") { wrapMode = WrapMode.Once };
             for (int b = 0; b < Bones; b++)
             {
                 idle.SetCurve(paths[b], AnimProperty.LocalEulerZ, Curve.Smooth(0f, 0f, 1f, 5f + b, 2f, 0f));
@@ -107,9 +108,12 @@ namespace Vandra.Bench
         [Benchmark]
         public void Frame()
         {
-            if (_frame++ % 20 == 0)
+            if (_frame++ % 12 == 0)
                 for (int c = 0; c < _players.Length; c++)
-                    _players[c].CrossFade((_frame / 20) % 2 == 0 ? "idle" : "react", 0.5f);
+                {
+                    _players[c].CrossFadeQueued("react", 0.2f, QueueMode.PlayNow);
+                    _players[c].CrossFadeQueued("idle", 0.2f, QueueMode.CompleteOthers);
+                }
             _runtime.Step(1f / 60f);
         }
 
