@@ -88,12 +88,15 @@ namespace Vandra.Engine
         {
             if (_closed) return;
             _closed = true;
-            long end = _stream.Position;
-            _stream.Position = 0;
-            WriteHeader(_dataBytes);
-            _stream.Position = end;
-            _stream.Flush();
-            if (_ownsStream) _stream.Dispose();
+            try
+            {
+                long end = _stream.Position;
+                _stream.Position = 0;
+                WriteHeader(_dataBytes);
+                _stream.Position = end;
+                _stream.Flush();
+            }
+            finally { if (_ownsStream) _stream.Dispose(); }
         }
 
         public void Dispose() => Close();
@@ -120,6 +123,8 @@ namespace Vandra.Engine
         public string Path { get; }
         public long DroppedSamples => Interlocked.Read(ref _dropped);
         public long FramesWritten => _writer.FramesWritten;
+        /// <summary>Why writing stopped (a full disk, a lost drive); null while all went well.</summary>
+        public string Failure { get; private set; }
 
         /// <summary>Starts recording the mix of <paramref name="system"/> into <paramref name="path"/>.</summary>
         public AudioRecorder(AudioSystem system, string path, float bufferSeconds = 10f)
@@ -156,7 +161,7 @@ namespace Vandra.Engine
                 Drain();
                 // keep the header current about twice a second: a stopped program still leaves a valid file
                 long now = Environment.TickCount64;
-                if (_dirtyHeader && now - lastHeader > 500) { lock (_drainLock) { _writer.UpdateHeader(); _dirtyHeader = false; } lastHeader = now; }
+                if (_dirtyHeader && now - lastHeader > 500) { lock (_drainLock) { if (Failure == null) UpdateHeaderOrFail(); _dirtyHeader = false; } lastHeader = now; }
             }
         }
 
@@ -175,10 +180,18 @@ namespace Vandra.Engine
                     _ring.AsSpan(start, first).CopyTo(_chunk);
                     if (n > first) _ring.AsSpan(0, n - first).CopyTo(_chunk.AsSpan(first));
                     Volatile.Write(ref _read, r + n);
-                    _writer.Write(_chunk.AsSpan(0, n));
+                    if (Failure != null) continue; // the file is given up: the mix is only taken off the ring
+                    try { _writer.Write(_chunk.AsSpan(0, n)); }
+                    catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { Failure = e.Message; }
                     _dirtyHeader = true;
                 }
             }
+        }
+
+        private void UpdateHeaderOrFail()
+        {
+            try { _writer.UpdateHeader(); }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { Failure = e.Message; }
         }
 
         /// <summary>Stops recording, writes what is buffered and closes the file.</summary>
@@ -191,7 +204,8 @@ namespace Vandra.Engine
             _wake.Set();
             _thread.Join();
             Drain();
-            _writer.Close();
+            try { _writer.Close(); }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { Failure ??= e.Message; }
             if (DroppedSamples > 0) AudioLog.Warn("audio recording " + Path + ": " + DroppedSamples + " samples dropped (writer too slow)");
         }
     }
