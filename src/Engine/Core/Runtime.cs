@@ -72,7 +72,7 @@ namespace Vandra.Engine
             _loaded.Add(_persistent);
             Current = this;
             Time.Reset();
-            Application.QuitRequested = false;
+            Application.ResetQuit();
             Input.Reset();
             Screen.Update(Platform.Window.Width, Platform.Window.Height, Platform.Window.Dpi);
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Threading;
 
 namespace Vandra.Engine
 {
@@ -68,9 +69,30 @@ namespace Vandra.Engine
         public static bool isFocused { get; internal set; } = true;
 
         internal static volatile bool QuitRequested;
+        private static int _exitCode;
+
+        /// <summary>The exit code the app ends with: 0, or the first non-zero code given to <see cref="Quit(int)"/>.</summary>
+        public static int exitCode => Volatile.Read(ref _exitCode);
 
         /// <summary>Asks the frame loop to end after the current frame. Safe from any thread.</summary>
-        public static void Quit() => QuitRequested = true;
+        public static void Quit() => Quit(0);
+
+        /// <summary>
+        /// Asks the frame loop to end after the current frame with an exit code (non-zero: the run failed). A later
+        /// call does not replace an earlier non-zero code. Safe from any thread.
+        /// </summary>
+        public static void Quit(int exitCode)
+        {
+            if (exitCode != 0) Interlocked.CompareExchange(ref _exitCode, exitCode, 0);
+            QuitRequested = true;
+        }
+
+        /// <summary>Forgets a quit request and its exit code (a new frame loop starts).</summary>
+        internal static void ResetQuit()
+        {
+            Volatile.Write(ref _exitCode, 0);
+            QuitRequested = false;
+        }
 
         internal static void SetPlaying(bool playing) => isPlaying = playing;
 

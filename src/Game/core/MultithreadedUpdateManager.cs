@@ -101,7 +101,7 @@ namespace Vandra.Game
             _failed = true;
             Log.Exception(e);
             Log.Error(TerminatingMessage);
-            Application.Quit();
+            Application.Quit(1);
         }
 
         /// <summary>The hand-off of the previous calculation's results and the start of the next one.</summary>
@@ -194,7 +194,7 @@ namespace Vandra.Game
                 {
                     if (_hooked) return;
                     _hooked = true;
-                    AppHost.CollectStats += Append;
+                    Statistics.Register(new Source());
                 }
             }
 
@@ -210,6 +210,11 @@ namespace Vandra.Game
                 Array.Copy(_ms, skip, copy, 0, copy.Length);
                 Array.Sort(copy);
                 return copy[(copy.Length - 1) / 2];
+            }
+
+            private sealed class Source : IStatisticsSource
+            {
+                public void AppendStatistics(StringBuilder sb) => Append(sb);
             }
 
             private static void Append(StringBuilder sb)

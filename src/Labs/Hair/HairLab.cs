@@ -308,9 +308,14 @@ namespace Vandra.Labs
             game.updateManager.currentCharacterHairs = hairs;
             game.updateManager.selectedTool = this;
             _action.setType = -1;
-            if (!_statsHooked) { _statsHooked = true; AppHost.CollectStats += AppendStats; }
+            if (!_statsHooked) { _statsHooked = true; Statistics.Register(new StatsSource()); }
             // For measuring the frame rate: no frame cap.
             if (Environment.GetEnvironmentVariable("HAIR_LAB_UNCAPPED") == "1") Application.targetFrameRate = -1;
+        }
+
+        private sealed class StatsSource : IStatisticsSource
+        {
+            public void AppendStatistics(StringBuilder sb) => AppendStats(sb);
         }
 
         private static void AppendStats(StringBuilder sb)

@@ -126,6 +126,7 @@ namespace Vandra.Game.Tests.Hair
             f.Step();
             f.Step(); // the next frame's wait picks the failure up
             Assert.True(LabFixture.QuitRequested);
+            Assert.NotEqual(0, Application.exitCode); // the app ends as failed
             int ex = f.Log.FindIndex(l => l.StartsWith("Exception") && l.Contains("boom"));
             int term = f.Log.FindIndex(l => l.Contains(MultithreadedUpdateManager.TerminatingMessage));
             Assert.True(ex >= 0 && term > ex, string.Join("\n", f.Log));
