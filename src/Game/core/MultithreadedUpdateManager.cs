@@ -84,7 +84,12 @@ namespace Vandra.Game
 
         public void RunPhase(FramePhase phase)
         {
-            if (phase == FramePhase.BeforeUpdate) WaitForCalculation();
+            if (phase == FramePhase.BeforeUpdate)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                WaitForCalculation();
+                if (multithreading) WorkerStats.RecordWait(Stopwatch.GetTimestamp() - t0);
+            }
             else if (phase == FramePhase.BeforeRender && isActiveAndEnabled) AfterUpdates();
         }
 
@@ -161,7 +166,7 @@ namespace Vandra.Game
             }
             finally
             {
-                WorkerStats.Record(Stopwatch.GetTimestamp() - t0);
+                WorkerStats.RecordCalculation(Stopwatch.GetTimestamp() - t0);
                 _isDoneThread = true;
                 _done.Set();
             }
@@ -174,23 +179,22 @@ namespace Vandra.Game
             _pool = null;
         }
 
-        /// <summary>The calculation's time on the worker, for the harness's statistics line (worker_ms_p50=).</summary>
+        /// <summary>
+        /// The hair worker's timings for the harness's statistics line: the calculation's time on the worker
+        /// (worker_ms_*) and the main thread's wait for it at the start of the next frame (worker_wait_ms_*).
+        /// </summary>
         public static class WorkerStats
         {
-            private static readonly float[] _ms = new float[8192];
-            private static int _count;
+            private static readonly Samples _calc = new Samples(), _wait = new Samples();
             private static bool _hooked;
 
-            internal static void Record(long ticks)
-            {
-                int i = Interlocked.Increment(ref _count) - 1;
-                _ms[i % _ms.Length] = (float)(ticks * 1000.0 / Stopwatch.Frequency);
-                if (!_hooked) Hook();
-            }
+            internal static void RecordCalculation(long ticks) { _calc.Add(ticks); Hook(); }
+            internal static void RecordWait(long ticks) => _wait.Add(ticks);
 
             private static void Hook()
             {
-                lock (_ms)
+                if (Volatile.Read(ref _hooked)) return;
+                lock (_calc)
                 {
                     if (_hooked) return;
                     _hooked = true;
@@ -198,24 +202,50 @@ namespace Vandra.Game
                 }
             }
 
-            public static int Count => Volatile.Read(ref _count);
+            public static int Count => _calc.Count;
 
             /// <summary>The median calculation time in milliseconds over the recorded calculations (after the first 60).</summary>
-            public static float P50()
-            {
-                int n = Math.Min(Count, _ms.Length);
-                if (n == 0) return 0f;
-                int skip = n > 120 ? 60 : 0;
-                var copy = new float[n - skip];
-                Array.Copy(_ms, skip, copy, 0, copy.Length);
-                Array.Sort(copy);
-                return copy[(copy.Length - 1) / 2];
-            }
+            public static float P50() => _calc.Percentile(0.5);
+            public static float P99() => _calc.Percentile(0.99);
+            public static float WaitP50() => _wait.Percentile(0.5);
+            public static float WaitP99() => _wait.Percentile(0.99);
 
-            private static void Append(StringBuilder sb)
+            /// <summary>Adds the worker's pairs to the statistics line.</summary>
+            public static void Append(StringBuilder sb)
             {
                 sb.Append(" worker_ms_p50=").Append(P50().ToString("F3", CultureInfo.InvariantCulture));
+                sb.Append(" worker_ms_p99=").Append(P99().ToString("F3", CultureInfo.InvariantCulture));
+                sb.Append(" worker_wait_ms_p50=").Append(WaitP50().ToString("F3", CultureInfo.InvariantCulture));
+                sb.Append(" worker_wait_ms_p99=").Append(WaitP99().ToString("F3", CultureInfo.InvariantCulture));
                 sb.Append(" worker_calcs=").Append(Count);
+            }
+
+            /// <summary>A ring of the latest timings in milliseconds (one writer at a time).</summary>
+            private sealed class Samples
+            {
+                private readonly float[] _ms = new float[8192];
+                private int _count;
+
+                public int Count => Volatile.Read(ref _count);
+
+                public void Add(long ticks)
+                {
+                    int i = Interlocked.Increment(ref _count) - 1;
+                    _ms[i % _ms.Length] = (float)(ticks * 1000.0 / Stopwatch.Frequency);
+                }
+
+                /// <summary>The percentile over the recorded samples, leaving out the first 60 when there are many.</summary>
+                public float Percentile(double p)
+                {
+                    int count = Count, n = Math.Min(count, _ms.Length);
+                    if (n == 0) return 0f;
+                    int skip = count == n && n > 120 ? 60 : 0;
+                    var copy = new float[n - skip];
+                    Array.Copy(_ms, skip, copy, 0, copy.Length);
+                    Array.Sort(copy);
+                    int i = (int)Math.Ceiling(p * copy.Length) - 1;
+                    return copy[Math.Clamp(i, 0, copy.Length - 1)];
+                }
             }
         }
     }
