@@ -17,6 +17,9 @@ namespace Vandra.Engine
         private bool _disposed;
         private readonly object _lock = new object();
 
+        /// <summary>The size of a runtime's pool: a frame hands off one calculation, and one thread runs it.</summary>
+        public const int FrameSize = 1;
+
         /// <summary>max(processor count, 2): the size every pool made with <see cref="CreateDefault"/> has.</summary>
         public static int DefaultSize => Math.Max(Environment.ProcessorCount, 2);
 

@@ -22,10 +22,12 @@ namespace Vandra.Game
     /// <remarks>
     /// Synchronisation: the main thread waits for frame F's calculation at the very start of frame F + 1, before
     /// any behaviour updates (an engine frame-system hook), so every main-thread access to strands, line records,
-    /// mesh arrays and the tool's action record comes after the calculation. The completion signal is raised on
+    /// mesh arrays and the tool's action record comes after the calculation. It also waits before a scene load
+    /// unloads the scene and when the runtime shuts down, so no calculation outlives the arrays it writes. The completion signal is raised on
     /// every path (also while the salon is being left, and when the calculation throws). The dispatch through the
     /// pool's lock and the completion event order memory in both directions. A worker exception is carried back
-    /// and reported on the main thread, which then quits.
+    /// and reported on the main thread, which then quits. The worker comes from the runtime's pool, which lives as
+    /// long as the runtime; the manager only borrows it.
     /// </remarks>
     public sealed class MultithreadedUpdateManager : MasterBehaviour, IFrameSystem
     {
@@ -63,6 +65,7 @@ namespace Vandra.Game
         /// <summary>A tool asked for its threaded action this frame (several calls give one action).</summary>
         public void UpdateActiveTool() => _updateActiveTool = true;
 
+        /// <summary>The pool the manager dispatches to (the runtime's), or null before the first dispatch.</summary>
         public WorkerPool Pool => _pool;
 
         protected override void OnEnabled()
@@ -76,7 +79,6 @@ namespace Vandra.Game
         protected override void OnDisabled()
         {
             WaitForCalculation();
-            _pool?.Dispose();
             _pool = null;
             _registeredWith?.RemoveSystem(this);
             _registeredWith = null;
@@ -84,13 +86,22 @@ namespace Vandra.Game
 
         public void RunPhase(FramePhase phase)
         {
-            if (phase == FramePhase.BeforeUpdate)
+            switch (phase)
             {
-                long t0 = Stopwatch.GetTimestamp();
-                WaitForCalculation();
-                if (multithreading) WorkerStats.RecordWait(Stopwatch.GetTimestamp() - t0);
+                case FramePhase.BeforeUpdate:
+                    long t0 = Stopwatch.GetTimestamp();
+                    WaitForCalculation();
+                    if (multithreading) WorkerStats.RecordWait(Stopwatch.GetTimestamp() - t0);
+                    break;
+                case FramePhase.BeforeSceneLoad:
+                case FramePhase.Shutdown:
+                    // The scene's strands and mesh arrays are about to be torn down.
+                    WaitForCalculation();
+                    break;
+                case FramePhase.BeforeRender:
+                    if (isActiveAndEnabled) AfterUpdates();
+                    break;
             }
-            else if (phase == FramePhase.BeforeRender && isActiveAndEnabled) AfterUpdates();
         }
 
         /// <summary>Blocks until the running calculation (if any) has finished, then reports a failure it had.</summary>
@@ -131,14 +142,15 @@ namespace Vandra.Game
             _done.Reset();
             Dispatches++;
             threadedActionDelegate ??= ThreadedActionDelegate;
-            if (!multithreading)
+            var runtime = _registeredWith ?? Runtime.Current;
+            if (!multithreading || runtime == null)
             {
                 threadedActionDelegate();
                 var e = Interlocked.Exchange(ref _workerException, null);
                 if (e != null) Fail(e);
                 return;
             }
-            _pool ??= WorkerPool.CreateDefault("Hair worker");
+            _pool ??= runtime.Workers;
             _dispatchTimestamp = Stopwatch.GetTimestamp();
             _pool.Run(threadedActionDelegate);
         }
@@ -175,7 +187,6 @@ namespace Vandra.Game
         public override void Unsetup()
         {
             WaitForCalculation();
-            _pool?.Dispose();
             _pool = null;
         }
 

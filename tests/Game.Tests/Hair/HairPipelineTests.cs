@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using System.Reflection;
+using System.Threading;
 using Vandra.Content;
 using Vandra.Labs;
 using Vandra.Engine;
@@ -47,9 +48,14 @@ namespace Vandra.Game.Tests.Hair
         public static bool QuitRequested
             => (bool)typeof(Application).GetField("QuitRequested", BindingFlags.NonPublic | BindingFlags.Static).GetValue(null);
 
+        /// <summary>Log lines of exceptions and of the worker's terminating message.</summary>
+        public string[] Faults()
+        {
+            lock (Log) return Log.FindAll(l => l.StartsWith("Exception") || l.Contains(MultithreadedUpdateManager.TerminatingMessage)).ToArray();
+        }
+
         public void Dispose()
         {
-            Manager.WaitForCalculation();
             Runtime.Dispose();
             Engine.Log.MessageLogged -= OnLog;
             SetQuit(false);
@@ -150,21 +156,76 @@ namespace Vandra.Game.Tests.Hair
         }
 
         [Fact]
-        public void Disabling_disposes_the_pool_and_enabling_again_makes_a_new_one()
+        public void One_small_pool_serves_every_scene_of_the_runtime_and_goes_with_it()
         {
             using var f = new LabFixture();
-            f.Manager.WaitForCalculation();
-            var first = f.Manager.Pool;
-            Assert.NotNull(first);
-            Assert.Equal(Math.Max(Environment.ProcessorCount, 2), first.Size);
+            var pool = f.Manager.Pool;
+            Assert.NotNull(pool);
+            Assert.InRange(pool.Size, 1, 2); // one calculation per frame
+            // Disabling the manager waits for its calculation and leaves the pool to its owner.
             f.Manager.enabled = false;
-            Assert.True(first.IsDisposed);
-            Assert.Null(f.Manager.Pool);
+            Assert.True(f.Manager.IsDoneThread());
+            Assert.False(pool.IsDisposed);
             f.Manager.enabled = true;
             Assert.True(f.Manager.IsDoneThread());
             f.Step();
-            Assert.NotNull(f.Manager.Pool);
-            Assert.NotSame(first, f.Manager.Pool);
+            Assert.Same(pool, f.Manager.Pool);
+            // A new scene's manager gets the same workers.
+            SceneManager.LoadScene(HairLabScene.Name);
+            f.Step();
+            f.Step();
+            var next = Vandra.Game.Game.Instance.updateManager;
+            Assert.NotSame(f.Manager, next);
+            Assert.Same(pool, next.Pool);
+            Assert.False(pool.IsDisposed);
+            f.Runtime.Dispose();
+            Assert.True(pool.IsDisposed);
+            Assert.Empty(f.Faults());
+        }
+
+        /// <summary>A tool whose action takes long enough that the scene is torn down while it runs, if nobody waits.</summary>
+        private sealed class SlowTool : IThreadedTool
+        {
+            public HairRenderer renderer;
+            public readonly ManualResetEventSlim started = new ManualResetEventSlim();
+            public volatile bool finished, arraysWereThere;
+            public void ThreadedUpdateDelegate()
+            {
+                started.Set();
+                Thread.Sleep(150);
+                arraysWereThere = renderer.vertices != null && renderer.colors != null && renderer.uvs != null;
+                finished = true;
+            }
+        }
+
+        [Theory]
+        [InlineData("scene load")]
+        [InlineData("runtime shutdown")]
+        public void Leaving_the_lab_while_a_calculation_runs_lets_it_finish_before_the_strands_go(string how)
+        {
+            using var f = new LabFixture();
+            f.Manager.WaitForCalculation(); // the request is made as a tool makes it, between calculations
+            var tool = new SlowTool { renderer = f.Lab.hairs.hairRenderer };
+            f.Manager.selectedTool = tool;
+            f.Manager.UpdateActiveTool();
+            f.Step(); // the slow calculation starts after this frame's updates
+            Assert.True(tool.started.Wait(5000));
+            Assert.False(tool.finished);
+            switch (how)
+            {
+                case "scene load": // switched at the start of the next frame, before the frame's own wait
+                    SceneManager.LoadScene("menu");
+                    f.Step();
+                    Assert.Equal("menu", SceneManager.GetActiveScene().name);
+                    break;
+                default:
+                    f.Runtime.Dispose();
+                    break;
+            }
+            Assert.True(tool.finished);
+            Assert.True(tool.arraysWereThere);
+            Assert.Empty(f.Faults());
+            Assert.False(LabFixture.QuitRequested);
         }
 
         [Fact]
