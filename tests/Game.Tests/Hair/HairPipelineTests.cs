@@ -42,6 +42,15 @@ namespace Vandra.Game.Tests.Hair
 
         public void Step() => Runtime.Step(1f / 60f);
 
+        /// <summary>Holds a key down for one frame, then releases it.</summary>
+        public void Tap(KeyCode key)
+        {
+            var keys = ((NullInput)Runtime.Platform.Input).Scripted.keys;
+            keys[(int)key] = true;
+            Step();
+            keys[(int)key] = false;
+        }
+
         public static void SetQuit(bool v)
             => typeof(Application).GetField("QuitRequested", BindingFlags.NonPublic | BindingFlags.Static).SetValue(null, v);
 
@@ -149,10 +158,46 @@ namespace Vandra.Game.Tests.Hair
             f.Manager.selectedTool = tool;
             Vandra.Game.Game.Instance.TransitionToMainMenu();
             f.Manager.UpdateActiveTool();
-            f.Runtime.Step(1f / 60f); // the load of the (missing) menu scene is skipped with a warning
+            f.Runtime.Step(1f / 60f); // the menu's asynchronous load is under way
             f.Manager.WaitForCalculation();
             Assert.True(f.Manager.IsDoneThread());
             Assert.Equal(0, tool.runs);
+        }
+
+        [Fact]
+        public void Escape_in_the_lab_goes_to_the_main_menu()
+        {
+            using var f = new LabFixture(demo: true);
+            f.Tap(KeyCode.Escape);
+            for (int i = 0; i < 10 && SceneManager.GetActiveScene().name != "menu"; i++) f.Step();
+            Assert.Equal("menu", SceneManager.GetActiveScene().name);
+            Assert.Null(Vandra.Game.Game.Instance);
+            Assert.Empty(f.Faults());
+        }
+
+        [Theory]
+        [InlineData(null)]       // by build index: there is none below the lab
+        [InlineData("nowhere")]  // by a name nobody registered
+        public void A_return_to_a_missing_menu_leaves_the_lab_working(string menu)
+        {
+            using var f = new LabFixture();
+            var game = Vandra.Game.Game.Instance;
+            game.mainMenuSceneName = menu;
+            int warnings = Engine.Log.WarningCount;
+            f.Tap(KeyCode.Escape);
+            Assert.False(game.changingScene);
+            Assert.True(Engine.Log.WarningCount > warnings);
+            f.Step();
+            Assert.Equal(HairLabScene.Name, SceneManager.GetActiveScene().name);
+            // The calculations run the tool again.
+            f.Manager.WaitForCalculation();
+            var tool = new EditTool();
+            f.Manager.selectedTool = tool;
+            f.Manager.UpdateActiveTool();
+            f.Step();
+            f.Manager.WaitForCalculation();
+            Assert.Equal(1, tool.runs);
+            Assert.Empty(f.Faults());
         }
 
         [Fact]
