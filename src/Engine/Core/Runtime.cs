@@ -108,7 +108,7 @@ namespace Vandra.Engine
             get
             {
                 if (_disposed) throw new ObjectDisposedException(nameof(Runtime));
-                return _workers ??= new WorkerPool(WorkerPool.FrameSize, "Frame worker");
+                return _workers ??= new WorkerPool(WorkerPool.FrameSize, WorkerPool.FrameSpinTime, "Frame worker");
             }
         }
 

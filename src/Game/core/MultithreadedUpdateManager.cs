@@ -23,11 +23,12 @@ namespace Vandra.Game
     /// Synchronisation: the main thread waits for frame F's calculation at the very start of frame F + 1, before
     /// any behaviour updates (an engine frame-system hook), so every main-thread access to strands, line records,
     /// mesh arrays and the tool's action record comes after the calculation. It also waits before a scene load
-    /// unloads the scene and when the runtime shuts down, so no calculation outlives the arrays it writes. The completion signal is raised on
-    /// every path (also while the salon is being left, and when the calculation throws). The dispatch through the
-    /// pool's lock and the completion event order memory in both directions. A worker exception is carried back
-    /// and reported on the main thread, which then quits. The worker comes from the runtime's pool, which lives as
-    /// long as the runtime; the manager only borrows it.
+    /// unloads the scene and when the runtime shuts down, so no calculation outlives the arrays it writes. The
+    /// completion flag is raised on every path (also while the salon is being left, and when the calculation
+    /// throws). The dispatch through the pool's lock and the volatile completion flag order memory in both
+    /// directions. The wait spins briefly before it sleeps: the calculation is short, and a sleeping main thread
+    /// may be woken late. A worker exception is carried back and reported on the main thread, which then quits.
+    /// The worker comes from the runtime's pool, which lives as long as the runtime; the manager only borrows it.
     /// </remarks>
     public sealed class MultithreadedUpdateManager : MasterBehaviour, IFrameSystem
     {
@@ -51,11 +52,17 @@ namespace Vandra.Game
         public IThreadedTool selectedTool;
 
         private WorkerPool _pool;
-        private readonly ManualResetEventSlim _done = new ManualResetEventSlim(true);
+        // The worker pulses this after raising _isDoneThread, for a main thread that stopped spinning and sleeps.
+        private readonly object _doneLock = new object();
+
+        /// <summary>
+        /// How long the main thread spins for the calculation before it sleeps. A calculation takes well under a
+        /// millisecond; a main thread that slept would be woken by the system, late on a busy machine.
+        /// </summary>
+        public static readonly long MainSpinTicks = Stopwatch.Frequency / 200; // 5 ms
         private Exception _workerException;
         private bool _failed;
         private Runtime _registeredWith;
-        private long _dispatchTimestamp;
 
         /// <summary>Calculations started (for tests).</summary>
         public int Dispatches { get; private set; }
@@ -71,7 +78,7 @@ namespace Vandra.Game
         protected override void OnEnabled()
         {
             _isDoneThread = true;
-            _done.Set();
+            WorkerStats.Hook();
             _registeredWith = Runtime.Current;
             _registeredWith?.AddSystem(this);
         }
@@ -107,9 +114,19 @@ namespace Vandra.Game
         /// <summary>Blocks until the running calculation (if any) has finished, then reports a failure it had.</summary>
         public void WaitForCalculation()
         {
-            _done.Wait();
+            if (!_isDoneThread) WaitUntilDone();
             var e = Interlocked.Exchange(ref _workerException, null);
             if (e != null) Fail(e);
+        }
+
+        private void WaitUntilDone()
+        {
+            long until = Stopwatch.GetTimestamp() + MainSpinTicks;
+            var spin = new SpinWait();
+            while (!_isDoneThread && Stopwatch.GetTimestamp() < until) spin.SpinOnce(sleep1Threshold: -1);
+            if (_isDoneThread) return;
+            lock (_doneLock)
+                while (!_isDoneThread) Monitor.Wait(_doneLock);
         }
 
         private void Fail(Exception e)
@@ -139,7 +156,6 @@ namespace Vandra.Game
             }
 
             _isDoneThread = false;
-            _done.Reset();
             Dispatches++;
             threadedActionDelegate ??= ThreadedActionDelegate;
             var runtime = _registeredWith ?? Runtime.Current;
@@ -151,7 +167,6 @@ namespace Vandra.Game
                 return;
             }
             _pool ??= runtime.Workers;
-            _dispatchTimestamp = Stopwatch.GetTimestamp();
             _pool.Run(threadedActionDelegate);
         }
 
@@ -180,7 +195,7 @@ namespace Vandra.Game
             {
                 WorkerStats.RecordCalculation(Stopwatch.GetTimestamp() - t0);
                 _isDoneThread = true;
-                _done.Set();
+                lock (_doneLock) Monitor.PulseAll(_doneLock);
             }
         }
 
@@ -199,10 +214,11 @@ namespace Vandra.Game
             private static readonly Samples _calc = new Samples(), _wait = new Samples();
             private static bool _hooked;
 
-            internal static void RecordCalculation(long ticks) { _calc.Add(ticks); Hook(); }
+            internal static void RecordCalculation(long ticks) => _calc.Add(ticks);
             internal static void RecordWait(long ticks) => _wait.Add(ticks);
 
-            private static void Hook()
+            /// <summary>Joins the statistics line (once; on the main thread, so the worker allocates nothing for it).</summary>
+            internal static void Hook()
             {
                 if (Volatile.Read(ref _hooked)) return;
                 lock (_calc)

@@ -375,6 +375,53 @@ namespace Vandra.Game.Tests.Hair
         }
 
         [Fact]
+        public void A_whole_demo_cycle_allocates_nothing_on_the_main_thread_or_the_worker()
+        {
+            using var f = new LabFixture(demo: true, steps: 0);
+            for (int i = 0; i < 3; i++) f.Step();
+            // The runtime's pool has one thread: an action queued between calculations reads the worker's count.
+            long workerBytes = 0;
+            using var probed = new ManualResetEventSlim();
+            Action probe = () => { workerBytes = GC.GetAllocatedBytesForCurrentThread(); probed.Set(); };
+            long Worker()
+            {
+                f.Manager.WaitForCalculation();
+                probed.Reset();
+                f.Runtime.Workers.Run(probe);
+                Assert.True(probed.Wait(5000));
+                return workerBytes;
+            }
+            Assert.Equal(1, f.Runtime.Workers.Size);
+            Worker();
+            long worker0 = Worker(), main0 = GC.GetAllocatedBytesForCurrentThread();
+            // Every phase of the demo: types, pops, wetting, shaving, cutting, growing back.
+            for (int i = 0; i < HairLab.PhaseFrames * 10; i++) f.Step();
+            long main1 = GC.GetAllocatedBytesForCurrentThread(), worker1 = Worker();
+            Assert.True(HairLab.CutsRequested > 0 && HairCutoff.Started > 0);
+            Assert.Equal(0, main1 - main0);
+            Assert.Equal(0, worker1 - worker0);
+        }
+
+        [Fact]
+        public void The_statistics_report_the_calculation_and_the_main_threads_wait_for_it()
+        {
+            using (var f = new LabFixture(steps: 30)) { }
+            var sb = new System.Text.StringBuilder();
+            MultithreadedUpdateManager.WorkerStats.Append(sb);
+            string line = sb.ToString();
+            float Value(string key)
+            {
+                int at = line.IndexOf(" " + key + "=", StringComparison.Ordinal);
+                Assert.True(at >= 0, line);
+                int from = at + key.Length + 2, to = line.IndexOf(' ', from);
+                return float.Parse(to < 0 ? line.Substring(from) : line.Substring(from, to - from), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            Assert.InRange(Value("worker_ms_p50"), 0f, Value("worker_ms_p99"));
+            Assert.InRange(Value("worker_wait_ms_p50"), 0f, Value("worker_wait_ms_p99"));
+            Assert.True(Value("worker_calcs") >= 30);
+        }
+
+        [Fact]
         public void Headless_lab_frames_allocate_nothing_once_warm()
         {
             using var f = new LabFixture(demo: true, steps: 0);
