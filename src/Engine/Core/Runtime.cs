@@ -20,6 +20,10 @@ namespace Vandra.Engine
         BeforeRender,
         /// <summary>After the frame was drawn and the end-of-frame routines ran.</summary>
         EndOfFrame,
+        /// <summary>Before the active scene is unloaded for a scene load (the frame's scene switch or <see cref="Runtime.LoadNow(SceneRegistry.Entry)"/>).</summary>
+        BeforeSceneLoad,
+        /// <summary>When the runtime is disposed, before its scenes are unloaded.</summary>
+        Shutdown,
     }
 
     /// <summary>
@@ -55,6 +59,8 @@ namespace Vandra.Engine
         private SceneRegistry.Entry _pendingEntry;
         private SceneLoadOperation _pendingOp;
         private bool _paused;
+        private bool _disposed;
+        private WorkerPool _workers;
 
         /// <summary>Exceptions thrown by callbacks since start (they are logged and play goes on).</summary>
         public int CallbackExceptions { get; private set; }
@@ -79,13 +85,35 @@ namespace Vandra.Engine
 
         public void Dispose()
         {
+            if (_disposed) return;
+            _disposed = true;
+            // Systems with work in flight (a worker calculation) finish it before anything is torn down.
+            RunSystems(FramePhase.Shutdown);
             UnloadScene(_activeScene);
             UnloadScene(_persistent);
             Routines.Clear();
             Timers.Clear();
             _systems.Clear();
+            _workers?.Dispose();
+            _workers = null;
             if (Current == this) Current = null;
         }
+
+        /// <summary>
+        /// The runtime's background workers, made on first use and kept across scene loads until the runtime is
+        /// disposed. Sized for what a frame hands off: one calculation per frame.
+        /// </summary>
+        public WorkerPool Workers
+        {
+            get
+            {
+                if (_disposed) throw new ObjectDisposedException(nameof(Runtime));
+                return _workers ??= new WorkerPool(WorkerPool.FrameSize, WorkerPool.FrameSpinTime, "Frame worker");
+            }
+        }
+
+        /// <summary>True once the workers exist (they are made on first use).</summary>
+        public bool HasWorkers => _workers != null;
 
         public void AddSystem(IFrameSystem s) { if (!_systems.Contains(s)) _systems.Add(s); }
         public void RemoveSystem(IFrameSystem s) => _systems.Remove(s);
@@ -192,6 +220,8 @@ namespace Vandra.Engine
         /// <summary>Builds a scene now, replacing the current one (used at start-up and by the frame's scene switch).</summary>
         public Scene LoadNow(SceneRegistry.Entry entry)
         {
+            // Systems with work in flight on the scene's objects finish it before the scene goes.
+            if (_activeScene != null) RunSystems(FramePhase.BeforeSceneLoad);
             UnloadScene(_activeScene);
             var scene = new Scene(entry.Name, entry.BuildIndex);
             _activeScene = scene;

@@ -89,6 +89,12 @@ namespace Vandra.Engine
 
         public static int sceneCountInBuildSettings => Runtime.Current?.Registry.BuildSceneCount ?? 0;
 
+        /// <summary>Whether a scene with this build index is registered, so a load of it would happen.</summary>
+        public static bool CanLoadScene(int buildIndex) => Runtime.Current?.Registry.Find(buildIndex) != null;
+
+        /// <summary>Whether a scene of this name is registered, so a load of it would happen.</summary>
+        public static bool CanLoadScene(string name) => name != null && Runtime.Current?.Registry.Find(name) != null;
+
         /// <summary>Replaces the current scene at the start of the next frame.</summary>
         public static void LoadScene(int buildIndex) => Runtime.Current?.RequestLoad(buildIndex, null, null);
 

@@ -36,6 +36,20 @@ namespace Vandra.Game
 
         public bool isFree => Volatile.Read(ref _free) == 1;
 
+        public HairCutOffInfo() { }
+
+        /// <summary>A record with its arrays made now for strands of this many rendered points, so filling it on the worker allocates nothing.</summary>
+        public HairCutOffInfo(int pointsPerStrand)
+        {
+            if (pointsPerStrand < 2) return;
+            int v = 2 * pointsPerStrand;
+            _verts = new Vector3[v];
+            _colors = new Color32[v];
+            _uvs = new Vector2[v];
+            _uvs2 = new Vector2[v];
+            _tris = new List<int>(6 * pointsPerStrand - 6);
+        }
+
         internal bool TryTake() => Interlocked.CompareExchange(ref _free, 0, 1) == 1;
 
         /// <summary>Drops the piece's references and makes the record free again.</summary>

@@ -36,7 +36,7 @@ namespace Vandra.Game
             if (!Application.isPlaying) return;
             for (int i = 0; i < hairTypes.Length; i++) hairTypes[i]?.Init();
             _hairCutOffInfoPool = new HairCutOffInfo[System.Math.Max(0, _hairCutOffPoolSize)];
-            for (int i = 0; i < _hairCutOffInfoPool.Length; i++) _hairCutOffInfoPool[i] = new HairCutOffInfo();
+            for (int i = 0; i < _hairCutOffInfoPool.Length; i++) _hairCutOffInfoPool[i] = new HairCutOffInfo(SharedGameState.numberOfPointsPerHair);
             if (hairCutoffTemplate != null)
             {
                 _hairCutOffsPool = new ObjectPool<HairCutoff>(hairCutoffTemplate, _hairCutOffPoolSize, parentTransform, true);

@@ -110,6 +110,7 @@ namespace Vandra.Labs
             var game = new SceneObject("Game").AddComponent<Vandra.Game.Game>();
             game.curveManager = SceneKit.AddCurveManager();
             HairContent.ConfigureCurves(game.curveManager);
+            game.mainMenuSceneName = "menu"; // the lab has no build index: its back key goes to the main menu by name
 
             var htmObj = new SceneObject("HairTypeManager");
             var htm = htmObj.AddComponent<HairTypeManager>();
@@ -278,7 +279,7 @@ namespace Vandra.Labs
             "Up / Down  type factor",
             "G grow   B bounce   Space comb",
             "W wet / dry   S shave   C cut   R reset",
-            "Drag the head with the mouse",
+            "Drag the head with the mouse   Esc main menu",
             "A demo on/off   T worker thread on/off",
         };
         private const string DemoOn = "Demo: on", DemoOff = "Demo: off";

@@ -36,6 +36,31 @@ namespace Vandra.Game.Tests
         }
 
         [Fact]
+        public void AReturnWhoseSceneIsMissingLeavesTheSalonPlayingAndCanBeTriedAgain()
+        {
+            SharedGameState.ResetForTests();
+            Game.LoadLevelSynchronously = false;
+            var registry = new SceneRegistry();
+            registry.Add("salon", GameScenes.Salon, s => { GameScenes.BuildSalon(s); new SceneObject("Touch").AddComponent<SimplyTouch>(); });
+            using var h = new GameHarness(registry, "salon");
+            h.Step(5);
+            var game = Game.Instance;
+            Assert.True(SimplyTouch.Instance.IsRunning);
+            int warnings = Log.WarningCount;
+            h.Tap(KeyCode.Escape);
+            h.Step(3);
+            Assert.True(Log.WarningCount > warnings);
+            Assert.Equal("salon", SceneManager.GetActiveScene().name);
+            Assert.False(game.changingScene);
+            Assert.True(SimplyTouch.Instance.IsRunning);
+            // Once the menu is there, the back key leaves.
+            registry.Add("menu", GameScenes.MainMenu, GameScenes.BuildMenu);
+            h.Tap(KeyCode.Escape);
+            h.Step(6);
+            Assert.Equal("menu", SceneManager.GetActiveScene().name);
+        }
+
+        [Fact]
         public void TheLoadIsSynchronousWhenTheDeviceAsksForIt()
         {
             using var h = Salon();
