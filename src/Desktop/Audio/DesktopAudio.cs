@@ -18,7 +18,6 @@ namespace Vandra.Desktop.Audio
         {
             var output = options.Headless ? new NullAudioOutput() : RaylibAudioOutput.CreateOrNull();
             _system = new AudioSystem(output);
-            AudioSystem.Current = _system;
             if (!string.IsNullOrEmpty(options.RecordAudio))
             {
                 try { _recorder = new AudioRecorder(_system, options.RecordAudio); }
@@ -29,8 +28,13 @@ namespace Vandra.Desktop.Audio
             AppHost.RuntimeStarted += OnRuntimeStarted;
         }
 
-        // The mix runs from the first frame on, also in scenes without any sound (a recording stays in step).
-        private void OnRuntimeStarted(Runtime runtime) => AudioFrameDriver.Ensure(_system);
+        // The run plays through the device's engine; the mix runs from the first frame on, also in scenes without
+        // any sound (a recording stays in step).
+        private void OnRuntimeStarted(Runtime runtime)
+        {
+            runtime.Audio = _system;
+            AudioFrameDriver.Ensure(_system);
+        }
 
         public static DesktopAudio Start(AppOptions options) => new DesktopAudio(options);
 

@@ -29,10 +29,8 @@ namespace Vandra.Engine
     /// callbacks, timers, routines, animation, after-frame callbacks, destruction, rendering, GUI,
     /// end-of-frame routines.
     /// </summary>
-    public sealed class Runtime : IDisposable
+    public sealed partial class Runtime : IDisposable
     {
-        public static Runtime Current { get; private set; }
-
         public Platform Platform { get; }
         public SceneRegistry Registry { get; }
 
@@ -71,20 +69,21 @@ namespace Vandra.Engine
             Registry = registry ?? new SceneRegistry();
             _loaded.Add(_persistent);
             Current = this;
-            Time.Reset();
-            Application.QuitRequested = false;
-            Input.Reset();
-            Screen.Update(Platform.Window.Width, Platform.Window.Height, Platform.Window.Dpi);
+            InputState.UpdateScreen(Platform.Window.Width, Platform.Window.Height, Platform.Window.Dpi);
         }
 
         public void Dispose()
         {
+            // Destruction callbacks of this run's objects see this run's registries.
+            var previous = Current;
+            Current = this;
             UnloadScene(_activeScene);
             UnloadScene(_persistent);
             Routines.Clear();
             Timers.Clear();
             _systems.Clear();
-            if (Current == this) Current = null;
+            DisposeRegistries();
+            Current = previous == this ? null : previous;
         }
 
         public void AddSystem(IFrameSystem s) { if (!_systems.Contains(s)) _systems.Add(s); }
@@ -206,7 +205,7 @@ namespace Vandra.Engine
             }
             finally { EndDeferredCreation(); }
             scene.isLoaded = true;
-            SceneManager.RaiseLoaded(scene);
+            SceneLoaded?.Invoke(scene);
             return scene;
         }
 
@@ -260,7 +259,7 @@ namespace Vandra.Engine
         {
             if (_paused == paused) return;
             _paused = paused;
-            Application.isFocused = !paused;
+            IsFocused = !paused;
             int n = _behaviours.Count;
             for (int i = 0; i < n; i++)
             {
@@ -277,11 +276,12 @@ namespace Vandra.Engine
         {
             Current = this;
             ApplyPendingLoad();
-            Time.Advance(rawDeltaTime);
+            TimeState.Advance(rawDeltaTime);
 
-            Platform.Input.Poll(Input.Frame);
-            Input.EndPoll();
-            Screen.Update(Input.Frame.screenWidth, Input.Frame.screenHeight, Input.Frame.dpi);
+            var input = InputState;
+            Platform.Input.Poll(input.Frame);
+            input.EndPoll();
+            input.UpdateScreen(input.Frame.screenWidth, input.Frame.screenHeight, input.Frame.dpi);
 
             RunSystems(FramePhase.BeforeUpdate);
             RunFirstFrames();

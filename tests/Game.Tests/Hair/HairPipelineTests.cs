@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using System.Reflection;
 using Vandra.Content;
 using Vandra.Labs;
 using Vandra.Engine;
@@ -21,13 +20,12 @@ namespace Vandra.Game.Tests.Hair
         public LabFixture(bool demo = false, bool multithreading = true, int seed = 7, int steps = 3)
         {
             Engine.Log.WriteToConsole = false;
-            Engine.Log.MessageLogged += OnLog;
-            SetQuit(false);
             // Process-wide pop-sound gate: start every run from the same state.
             Vandra.Game.Hair.lastSoundPopFrame = 0;
             Vandra.Game.Hair.popCrescendoPitch = 0f;
             Rand.InitState(seed);
             Runtime = new Runtime(Platform.Null(), LabScenes.CreateRegistry());
+            Runtime.MessageLogged += OnLog;
             Runtime.LoadNow(HairLabScene.Name);
             Runtime.Step(1f / 60f);
             Lab = SceneObject.Find("HairLab").GetComponent<HairLab>();
@@ -41,18 +39,10 @@ namespace Vandra.Game.Tests.Hair
 
         public void Step() => Runtime.Step(1f / 60f);
 
-        public static void SetQuit(bool v)
-            => typeof(Application).GetField("QuitRequested", BindingFlags.NonPublic | BindingFlags.Static).SetValue(null, v);
-
-        public static bool QuitRequested
-            => (bool)typeof(Application).GetField("QuitRequested", BindingFlags.NonPublic | BindingFlags.Static).GetValue(null);
-
         public void Dispose()
         {
             Manager.WaitForCalculation();
             Runtime.Dispose();
-            Engine.Log.MessageLogged -= OnLog;
-            SetQuit(false);
         }
     }
 
@@ -125,7 +115,7 @@ namespace Vandra.Game.Tests.Hair
             f.Manager.UpdateActiveTool();
             f.Step();
             f.Step(); // the next frame's wait picks the failure up
-            Assert.True(LabFixture.QuitRequested);
+            Assert.True(f.Runtime.QuitRequested);
             int ex = f.Log.FindIndex(l => l.StartsWith("Exception") && l.Contains("boom"));
             int term = f.Log.FindIndex(l => l.Contains(MultithreadedUpdateManager.TerminatingMessage));
             Assert.True(ex >= 0 && term > ex, string.Join("\n", f.Log));
