@@ -20,9 +20,6 @@ namespace Vandra.Game.Tests.Hair
         public LabFixture(bool demo = false, bool multithreading = true, int seed = 7, int steps = 3)
         {
             Engine.Log.WriteToConsole = false;
-            // Process-wide pop-sound gate: start every run from the same state.
-            Vandra.Game.Hair.lastSoundPopFrame = 0;
-            Vandra.Game.Hair.popCrescendoPitch = 0f;
             Rand.InitState(seed);
             Runtime = new Runtime(Platform.Null(), LabScenes.CreateRegistry());
             Runtime.MessageLogged += OnLog;
