@@ -36,7 +36,6 @@ namespace Vandra.Game.Tests.audio
         /// <param name="radioCameraDx">camera x minus radio x</param>
         public MusicScene(bool withRadio = true, float radioCameraDx = 0f, bool menu = false)
         {
-            AudioSystem.Current = new AudioSystem(new NullAudioOutput());
             H = new GameHarness(("music", -1, _ =>
             {
                 var cam = new SceneObject("Camera") { tag = "MainCamera" };
@@ -80,9 +79,10 @@ namespace Vandra.Game.Tests.audio
             return pool[SimplyAudio.Instance.effectSrcPoolI].Source.clip?.name;
         }
 
-        public void Dispose() { H.Dispose(); AudioSystem.Current.Dispose(); }
+        public void Dispose() => H.Dispose();
     }
 
+    [Collection(ProcessState.Name)]
     public class MusicTests
     {
         public MusicTests()
