@@ -8,6 +8,7 @@ using Xunit;
 namespace Vandra.Engine.Tests
 {
     /// <summary>Something other than a regular file where the preferences file belongs.</summary>
+    [Collection(ProcessStateCollection.Name)]
     public class PrefsFileTests : IDisposable
     {
         [DllImport("libc", SetLastError = true)] private static extern int mkfifo(string path, uint mode);

@@ -369,6 +369,7 @@ namespace Vandra.Engine.Tests
         }
     }
 
+    [Collection(ProcessStateCollection.Name)]
     public class TextureAndPrefsTests
     {
         [Fact]

@@ -18,13 +18,17 @@ namespace Vandra.Desktop.Audio
         {
             var output = options.Headless ? new NullAudioOutput() : RaylibAudioOutput.CreateOrNull();
             _system = new AudioSystem(output);
-            AudioSystem.Current = _system;
             Statistics.Register(this);
             AppHost.RuntimeStarted += OnRuntimeStarted;
         }
 
-        // The mix runs from the first frame on, also in scenes without any sound (a recording stays in step).
-        private void OnRuntimeStarted(Runtime runtime) => AudioFrameDriver.Ensure(_system);
+        // The run plays through the device's engine; the mix runs from the first frame on, also in scenes without
+        // any sound (a recording stays in step).
+        private void OnRuntimeStarted(Runtime runtime)
+        {
+            runtime.Audio = _system;
+            AudioFrameDriver.Ensure(_system);
+        }
 
         /// <summary>True when the recording asked for could not be written to the end.</summary>
         public bool RecordingFailed { get; private set; }

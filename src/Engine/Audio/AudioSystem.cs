@@ -21,17 +21,30 @@ namespace Vandra.Engine
         public const int DefaultSampleRate = 48000;
         private const int ScratchFrames = 4096;
 
-        private static AudioSystem _current;
+        private static AudioSystem _detached;
 
-        /// <summary>The app's sound engine. Made on first use with no device, until the app sets one.</summary>
+        /// <summary>
+        /// The current runtime's sound engine (<see cref="Runtime.Audio"/>): made on first use with no device, until
+        /// the app sets one. Without a runtime, one detached engine with no device.
+        /// </summary>
         public static AudioSystem Current
         {
-            get => _current ??= new AudioSystem(new NullAudioOutput());
-            set => _current = value;
+            get
+            {
+                var rt = Runtime.Current;
+                if (rt != null) return rt.Audio;
+                return Volatile.Read(ref _detached) ?? Interlocked.CompareExchange(ref _detached, new AudioSystem(new NullAudioOutput()), null) ?? _detached;
+            }
+            set
+            {
+                var rt = Runtime.Current;
+                if (rt != null) rt.Audio = value;
+                else Volatile.Write(ref _detached, value);
+            }
         }
 
-        /// <summary>True once an engine was made or set (so code can avoid making one just to ask).</summary>
-        public static bool HasCurrent => _current != null;
+        /// <summary>True once the current run has an engine (so code can avoid making one just to ask).</summary>
+        public static bool HasCurrent => Runtime.Current?.HasAudio ?? Volatile.Read(ref _detached) != null;
 
         /// <summary>
         /// The voice slots, and the mixer's own per-block scratch of the same size: what the first pass took
@@ -410,7 +423,8 @@ namespace Vandra.Engine
         {
             Output?.Stop();
             Output?.Dispose();
-            if (ReferenceEquals(_current, this)) _current = null;
+            Interlocked.CompareExchange(ref _detached, null, this);
+            Runtime.Current?.ForgetAudio(this);
         }
     }
 }

@@ -33,10 +33,8 @@ namespace Vandra.Engine
     /// callbacks, timers, routines, animation, after-frame callbacks, destruction, rendering, GUI,
     /// end-of-frame routines.
     /// </summary>
-    public sealed class Runtime : IDisposable
+    public sealed partial class Runtime : IDisposable
     {
-        public static Runtime Current { get; private set; }
-
         public Platform Platform { get; }
         public SceneRegistry Registry { get; }
 
@@ -77,16 +75,16 @@ namespace Vandra.Engine
             Registry = registry ?? new SceneRegistry();
             _loaded.Add(_persistent);
             Current = this;
-            Time.Reset();
-            Application.ResetQuit();
-            Input.Reset();
-            Screen.Update(Platform.Window.Width, Platform.Window.Height, Platform.Window.Dpi);
+            InputState.UpdateScreen(Platform.Window.Width, Platform.Window.Height, Platform.Window.Dpi);
         }
 
         public void Dispose()
         {
             if (_disposed) return;
             _disposed = true;
+            // Destruction callbacks of this run's objects see this run's registries.
+            var previous = Current;
+            Current = this;
             // Systems with work in flight (a worker calculation) finish it before anything is torn down.
             RunSystems(FramePhase.Shutdown);
             UnloadScene(_activeScene);
@@ -96,7 +94,8 @@ namespace Vandra.Engine
             _systems.Clear();
             _workers?.Dispose();
             _workers = null;
-            if (Current == this) Current = null;
+            DisposeRegistries();
+            Current = previous == this ? null : previous;
         }
 
         /// <summary>
@@ -236,7 +235,7 @@ namespace Vandra.Engine
             }
             finally { EndDeferredCreation(); }
             scene.isLoaded = true;
-            SceneManager.RaiseLoaded(scene);
+            SceneLoaded?.Invoke(scene);
             return scene;
         }
 
@@ -290,7 +289,7 @@ namespace Vandra.Engine
         {
             if (_paused == paused) return;
             _paused = paused;
-            Application.isFocused = !paused;
+            IsFocused = !paused;
             int n = _behaviours.Count;
             for (int i = 0; i < n; i++)
             {
@@ -307,11 +306,12 @@ namespace Vandra.Engine
         {
             Current = this;
             ApplyPendingLoad();
-            Time.Advance(rawDeltaTime);
+            TimeState.Advance(rawDeltaTime);
 
-            Platform.Input.Poll(Input.Frame);
-            Input.EndPoll();
-            Screen.Update(Input.Frame.screenWidth, Input.Frame.screenHeight, Input.Frame.dpi);
+            var input = InputState;
+            Platform.Input.Poll(input.Frame);
+            input.EndPoll();
+            input.UpdateScreen(input.Frame.screenWidth, input.Frame.screenHeight, input.Frame.dpi);
 
             RunSystems(FramePhase.BeforeUpdate);
             RunFirstFrames();

@@ -140,10 +140,10 @@ namespace Vandra.Engine
             if (_options.Screenshot != null && !(maxFrames > 0 && _frames >= maxFrames) && !_screenshotSaved) SaveScreenshot();
 
             string statsLine = _options.Stats ? BuildStats() : null;
+            int code = Runtime.ExitCode;
             Runtime.Dispose();
             Prefs.Save();
             if (statsLine != null) Console.Out.WriteLine(statsLine);
-            int code = Application.exitCode;
             if (code == 0 && _screenshotFailed) code = FailureExitCode;
             return code;
         }

@@ -114,8 +114,11 @@ namespace Vandra.Engine
             return op;
         }
 
-        /// <summary>Raised after a scene was built and its objects created.</summary>
-        public static event Action<Scene> sceneLoaded;
-        internal static void RaiseLoaded(Scene s) => sceneLoaded?.Invoke(s);
+        /// <summary>Raised after one of the current runtime's scenes was built and its objects created.</summary>
+        public static event Action<Scene> sceneLoaded
+        {
+            add { if (Runtime.Current != null) Runtime.Current.SceneLoaded += value; }
+            remove { if (Runtime.Current != null) Runtime.Current.SceneLoaded -= value; }
+        }
     }
 }

@@ -41,11 +41,14 @@ namespace Vandra.Game
         /// <summary>Set once the return to the main menu has begun; cleared again when the load cannot happen.</summary>
         public bool changingScene { get; private set; }
 
-        /// <summary>The engine's frame time, captured at Init and at the start of every Tick.</summary>
-        public static float deltaTime;
+        private sealed class FrameValues { public float deltaTime, time; }
+        private static readonly RuntimeLocal<FrameValues> _frame = new RuntimeLocal<FrameValues>(() => new FrameValues());
 
-        /// <summary>The engine's game time, captured at every Tick.</summary>
-        public static float time;
+        /// <summary>The engine's frame time, captured at Init and at the start of every Tick (one value per run).</summary>
+        public static float deltaTime { get => _frame.Value.deltaTime; set => _frame.Value.deltaTime = value; }
+
+        /// <summary>The engine's game time, captured at every Tick (one value per run).</summary>
+        public static float time { get => _frame.Value.time; set => _frame.Value.time = value; }
 
         AnimationCurveManager ICurveManagerOwner.curveManager => curveManager;
         HairTypeManager IHairTypeManagerOwner.hairTypeManager => hairTypeManager;
@@ -87,8 +90,9 @@ namespace Vandra.Game
         public override void Tick()
         {
             if (!changingScene) ProcessBackKey();
-            deltaTime = Time.deltaTime;
-            time = Time.time;
+            var frame = _frame.Value;
+            frame.deltaTime = Time.deltaTime;
+            frame.time = Time.time;
             // UNWIRED: accessoryManager.Update().
             if (!changingScene) audioManager.audioHub?.PlaySalonAmbience();
         }

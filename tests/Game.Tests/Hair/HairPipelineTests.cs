@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using System.Reflection;
 using System.Threading;
 using Vandra.Content;
 using Vandra.Labs;
@@ -22,13 +21,9 @@ namespace Vandra.Game.Tests.Hair
         public LabFixture(bool demo = false, bool multithreading = true, int seed = 7, int steps = 3)
         {
             Engine.Log.WriteToConsole = false;
-            Engine.Log.MessageLogged += OnLog;
-            SetQuit(false);
-            // Process-wide pop-sound gate: start every run from the same state.
-            Vandra.Game.Hair.lastSoundPopFrame = 0;
-            Vandra.Game.Hair.popCrescendoPitch = 0f;
             Rand.InitState(seed);
             Runtime = new Runtime(Platform.Null(), LabScenes.CreateRegistry());
+            Runtime.MessageLogged += OnLog;
             Runtime.LoadNow(HairLabScene.Name);
             Runtime.Step(1f / 60f);
             Lab = SceneObject.Find("HairLab").GetComponent<HairLab>();
@@ -51,12 +46,6 @@ namespace Vandra.Game.Tests.Hair
             keys[(int)key] = false;
         }
 
-        public static void SetQuit(bool v)
-            => typeof(Application).GetField("QuitRequested", BindingFlags.NonPublic | BindingFlags.Static).SetValue(null, v);
-
-        public static bool QuitRequested
-            => (bool)typeof(Application).GetField("QuitRequested", BindingFlags.NonPublic | BindingFlags.Static).GetValue(null);
-
         /// <summary>Log lines of exceptions and of the worker's terminating message.</summary>
         public string[] Faults()
         {
@@ -66,8 +55,6 @@ namespace Vandra.Game.Tests.Hair
         public void Dispose()
         {
             Runtime.Dispose();
-            Engine.Log.MessageLogged -= OnLog;
-            SetQuit(false);
         }
     }
 
@@ -140,8 +127,8 @@ namespace Vandra.Game.Tests.Hair
             f.Manager.UpdateActiveTool();
             f.Step();
             f.Step(); // the next frame's wait picks the failure up
-            Assert.True(LabFixture.QuitRequested);
-            Assert.NotEqual(0, Application.exitCode); // the app ends as failed
+            Assert.True(f.Runtime.QuitRequested);
+            Assert.NotEqual(0, f.Runtime.ExitCode); // the app ends as failed
             int ex = f.Log.FindIndex(l => l.StartsWith("Exception") && l.Contains("boom"));
             int term = f.Log.FindIndex(l => l.Contains(MultithreadedUpdateManager.TerminatingMessage));
             Assert.True(ex >= 0 && term > ex, string.Join("\n", f.Log));
@@ -271,7 +258,7 @@ namespace Vandra.Game.Tests.Hair
             Assert.True(tool.finished);
             Assert.True(tool.arraysWereThere);
             Assert.Empty(f.Faults());
-            Assert.False(LabFixture.QuitRequested);
+            Assert.False(f.Runtime.QuitRequested);
         }
 
         [Fact]

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Vandra.Game.Tests
 {
+    [Collection(ProcessState.Name)]
     public class SalonRootTests
     {
         private static GameHarness Salon()
