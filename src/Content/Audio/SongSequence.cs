@@ -313,16 +313,17 @@ namespace Vandra.Content.Audio
             {
                 var bl = _bl; var br = _br; int d = bl.Length, w = _w;
                 float fb = _feedback, wet = _wet;
+                OnePole lp = _lp, lp2 = _lp2;
                 for (int i = 0; i < m; i++)
                 {
                     float el = bl[w], er = br[w];
                     float inL = l[i], inR = r[i];
-                    bl[w] = _lp.Lowpass(inL * (1 - Spread) + inR * Spread + er * fb);
-                    br[w] = _lp2.Lowpass(inR * (1 - Spread) + inL * Spread + el * fb);
+                    bl[w] = lp.Lowpass(inL * (1 - Spread) + inR * Spread + er * fb);
+                    br[w] = lp2.Lowpass(inR * (1 - Spread) + inL * Spread + el * fb);
                     if (++w == d) w = 0;
                     l[i] = inL + el * wet; r[i] = inR + er * wet;
                 }
-                _w = w;
+                _w = w; _lp = lp; _lp2 = lp2;
             }
         }
 
@@ -335,6 +336,7 @@ namespace Vandra.Content.Audio
             private readonly int[] _ci = new int[8], _ai = new int[4];
             private readonly float[] _cf = new float[8];
             private readonly float _damp, _wet;
+            private readonly float[] _acc = new float[Block];
 
             public Room(float size, float damp, float wet, int rate)
             {
@@ -361,37 +363,43 @@ namespace Vandra.Content.Audio
                 Side(r, m, 1);
             }
 
+            // Each comb and all-pass runs over the whole block in turn: the sums come out in the same order as
+            // sample by sample, so the result is the same to the last bit, only faster.
             private void Side(float[] x, int m, int side)
             {
-                float damp = _damp, wet = _wet;
-                int c0 = side * 4, a0 = side * 2;
-                for (int i = 0; i < m; i++)
+                float damp = _damp, wet = _wet, keep = 1 - damp;
+                var acc = _acc;
+                Array.Clear(acc, 0, m);
+                for (int c = side * 4; c < side * 4 + 4; c++)
                 {
-                    float dry = x[i];
-                    float input = dry * 0.25f, acc = 0f;
-                    for (int c = c0; c < c0 + 4; c++)
+                    var cb = _comb[c];
+                    int ci = _ci[c], len = cb.Length;
+                    float cf = _cf[c];
+                    for (int i = 0; i < m; i++)
                     {
-                        var cb = _comb[c];
-                        int ci = _ci[c];
                         float y = cb[ci];
-                        _cf[c] = y * (1 - damp) + _cf[c] * damp;
-                        cb[ci] = input + _cf[c] * 0.78f;
-                        if (++ci == cb.Length) ci = 0;
-                        _ci[c] = ci;
-                        acc += y;
+                        cf = y * keep + cf * damp;
+                        cb[ci] = x[i] * 0.25f + cf * 0.78f;
+                        if (++ci == len) ci = 0;
+                        acc[i] += y;
                     }
-                    for (int a = a0; a < a0 + 2; a++)
-                    {
-                        var ab = _all[a];
-                        int ai = _ai[a];
-                        float bufout = ab[ai];
-                        ab[ai] = acc + bufout * 0.5f;
-                        acc = bufout - acc;
-                        if (++ai == ab.Length) ai = 0;
-                        _ai[a] = ai;
-                    }
-                    x[i] = dry + acc * wet;
+                    _ci[c] = ci; _cf[c] = cf;
                 }
+                for (int a = side * 2; a < side * 2 + 2; a++)
+                {
+                    var ab = _all[a];
+                    int ai = _ai[a], len = ab.Length;
+                    for (int i = 0; i < m; i++)
+                    {
+                        float bufout = ab[ai];
+                        float v = acc[i];
+                        ab[ai] = v + bufout * 0.5f;
+                        acc[i] = bufout - v;
+                        if (++ai == len) ai = 0;
+                    }
+                    _ai[a] = ai;
+                }
+                for (int i = 0; i < m; i++) x[i] += acc[i] * wet;
             }
         }
     }
