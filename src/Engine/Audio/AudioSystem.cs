@@ -16,7 +16,7 @@ namespace Vandra.Engine
     /// output pulls blocks through <see cref="Render"/> on its own thread (or on the main thread when it is
     /// pumped by <see cref="Update"/>). Rendering takes no lock and allocates nothing.
     /// </summary>
-    public sealed class AudioSystem : IAudioRenderer, IDisposable
+    public sealed partial class AudioSystem : IAudioRenderer, IDisposable
     {
         public const int DefaultSampleRate = 48000;
         private const int ScratchFrames = 4096;
@@ -373,6 +373,7 @@ namespace Vandra.Engine
 
             if (step <= 0.0) return; // pitch 0 holds the cursor
             bool silent = sl == 0f && sr == 0f && gl == 0f && gr == 0f;
+            if (v.m_stream != null) { MixStream(v, mix, frames, step, silent, sl, sr, dl, dr); return; }
 
             if (silent)
             {
