@@ -97,6 +97,13 @@ namespace Vandra.Engine
                 for (int v = 0; v < n; v++)
                 {
                     ref readonly var w = ref bw[v];
+                    if (w.weight0 == 1f && (uint)w.boneIndex0 < (uint)boneCount)
+                    {
+                        // Most vertices follow one bone alone.
+                        verts[v] = Vector3.Transform(sv[v], mats[w.boneIndex0]);
+                        if (withNormals) norms[v] = Vec.Normalized(Vector3.TransformNormal(sn[v], mats[w.boneIndex0]));
+                        continue;
+                    }
                     // The blended matrix: Σ weight × bone matrix (bones out of range are left out).
                     Matrix4x4 m = default;
                     float total = 0f;
