@@ -36,6 +36,7 @@ namespace Vandra.Window.Tests
         [InlineData("intro")]
         [InlineData("menu")]
         [InlineData("salon")]
+        [InlineData("body-lab")]
         public void EachSceneDrawsItsTestViewInARealWindow(string scene)
         {
             Skip.If(_display.SkipReason != null, _display.SkipReason);
