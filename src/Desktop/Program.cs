@@ -1,5 +1,7 @@
 using System;
 using System.IO;
+using System.Runtime.InteropServices;
+using System.Threading;
 using Vandra.Content;
 using Vandra.Engine;
 using Vandra.Labs;
@@ -8,6 +10,11 @@ namespace Vandra.Desktop
 {
     public static class Program
     {
+        /// <summary>Exit code when no display answers.</summary>
+        public const int NoDisplayExitCode = 3;
+        /// <summary>Exit code for options that are wrong.</summary>
+        public const int UsageExitCode = 2;
+
         public static int Main(string[] args)
         {
             if (args.Length > 0 && args[0] == RawHairMeshBench.Option) return RawHairMeshBench.Run(args);
@@ -16,7 +23,7 @@ namespace Vandra.Desktop
             {
                 Console.Error.WriteLine("error: " + error);
                 Console.Error.WriteLine(AppOptions.Usage);
-                return 2;
+                return UsageExitCode;
             }
             if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
 
@@ -32,44 +39,64 @@ namespace Vandra.Desktop
 
         private static int Run(AppOptions options, SceneRegistry registry)
         {
+            // Everything that would make the run fail is checked before anything starts.
+            if (!options.Headless && !Display.Answers(out string noDisplay))
+            {
+                Console.Error.WriteLine("error: " + noDisplay + " Run under a desktop session or Xvfb, or use --headless.");
+                return NoDisplayExitCode;
+            }
+            if (options.Screenshot != null && !OutputFile.CanWrite(options.Screenshot, out string shotProblem))
+            {
+                Console.Error.WriteLine($"error: --screenshot: {shotProblem}");
+                return AppHost.FailureExitCode;
+            }
+            if (options.RecordAudio != null && !OutputFile.CanWrite(options.RecordAudio, out string wavProblem))
+            {
+                Console.Error.WriteLine($"error: --record-audio: {wavProblem}");
+                return AppHost.FailureExitCode;
+            }
+
+            using var stop = new CancellationTokenSource();
+            using var signals = new QuitSignals(stop);
+            var run = options.ToRunOptions();
+            run.Stop = stop.Token;
+
             // A normal start plays the intro first: make the sound bank and the hair atlas meanwhile.
             if (options.Scene == null && !options.Headless) Warmup.Start();
             Prefs.UseStore(options.Headless ? new MemoryPrefsStore() : new JsonFilePrefsStore(PrefsPath()));
-            using var audio = Audio.DesktopAudio.Start(options); // sound device or discarding output; --record-audio
-            if (options.Headless)
+            var audio = Audio.DesktopAudio.Start(options, out string audioError); // sound device or discarding output; --record-audio
+            if (audio == null)
             {
-                var platform = Platform.Null(options.Width, options.Height);
-                if (options.Screenshot != null) Log.Warning("--screenshot needs a window; it is ignored with --headless.");
-                return new AppHost(platform, options, registry).Run();
+                Console.Error.WriteLine("error: " + audioError);
+                return AppHost.FailureExitCode;
             }
-
-            if (!HasDisplay())
+            int code;
+            using (audio)
             {
-                Console.Error.WriteLine("error: no display found (DISPLAY and WAYLAND_DISPLAY are unset). " +
-                                        "Run under a desktop session or Xvfb, or use --headless.");
-                return 3;
+                Rand.InitState(options.Seed);
+                if (options.Headless) code = new AppHost(Platform.Null(options.Width, options.Height), run, registry).Run();
+                else
+                {
+                    using var window = new RaylibWindow(options.Width, options.Height, Application.productName);
+                    using var graphics = new RaylibGraphics(Path.Combine(AppContext.BaseDirectory, "Shaders"));
+                    var desktop = new Platform
+                    {
+                        Window = window,
+                        Graphics = graphics,
+                        Input = new RaylibInput(),
+                        DeviceType = DeviceType.Desktop,
+                        Name = "desktop",
+                    };
+                    code = new AppHost(desktop, run, registry).Run();
+                }
             }
-
-            using var window = new RaylibWindow(options.Width, options.Height, Application.productName);
-            using var graphics = new RaylibGraphics(Path.Combine(AppContext.BaseDirectory, "Shaders"));
-            var desktop = new Platform
-            {
-                Window = window,
-                Graphics = graphics,
-                Input = new RaylibInput(),
-                DeviceType = DeviceType.Desktop,
-                Name = "desktop",
-            };
-            return new AppHost(desktop, options, registry).Run();
+            if (code == 0 && audio.RecordingFailed) code = AppHost.FailureExitCode;
+            if (code == 0) code = signals.ExitCode;
+            return code;
         }
 
         /// <summary>True when a window can be opened (raylib aborts the process when it cannot).</summary>
-        internal static bool HasDisplay()
-        {
-            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-            return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        }
+        internal static bool HasDisplay() => Display.Answers(out _);
 
         private static string PrefsPath()
         {
@@ -78,6 +105,107 @@ namespace Vandra.Desktop
             string config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
             if (string.IsNullOrEmpty(config)) config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
             return Path.Combine(config, "vandra-zuno", "prefs.json");
+        }
+    }
+
+    /// <summary>
+    /// SIGINT and SIGTERM ask the frame loop to stop: it finishes the frame, the recording is closed and the
+    /// preferences are saved, and the app exits with 128 + the signal number (130, 143). A second signal while
+    /// that is under way ends the process at once.
+    /// </summary>
+    internal sealed class QuitSignals : IDisposable
+    {
+        private readonly CancellationTokenSource _stop;
+        private readonly PosixSignalRegistration _int, _term;
+        private int _signal;
+
+        public QuitSignals(CancellationTokenSource stop)
+        {
+            _stop = stop;
+            _int = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        }
+
+        /// <summary>0 while no signal came, else 128 + the signal's number.</summary>
+        public int ExitCode { get { int s = Volatile.Read(ref _signal); return s == 0 ? 0 : 128 + s; } }
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            int number = context.Signal == PosixSignal.SIGINT ? 2 : 15;
+            if (Interlocked.CompareExchange(ref _signal, number, 0) != 0) return; // the second one: default handling
+            context.Cancel = true;
+            Log.Info((number == 2 ? "SIGINT" : "SIGTERM") + ": finishing the frame, saving and quitting");
+            try { _stop.Cancel(); } catch (ObjectDisposedException) { }
+        }
+
+        public void Dispose()
+        {
+            _int.Dispose();
+            _term.Dispose();
+        }
+    }
+
+    /// <summary>Whether a window can be opened: the raylib build opens windows through X11 only.</summary>
+    internal static class Display
+    {
+        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+        public static bool Answers(out string problem)
+        {
+            problem = null;
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+            string display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display))
+            {
+                problem = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                    ? "no display found (DISPLAY and WAYLAND_DISPLAY are unset)."
+                    : "no display found: only WAYLAND_DISPLAY is set, and the window opens through X11 (DISPLAY is unset; XWayland provides one).";
+                return false;
+            }
+            try
+            {
+                IntPtr d = XOpenDisplay(IntPtr.Zero);
+                if (d == IntPtr.Zero) { problem = $"no display found: DISPLAY={display} does not answer."; return false; }
+                XCloseDisplay(d);
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException || e is EntryPointNotFoundException)
+            {
+                problem = "no display found: the X11 library (libX11.so.6) is missing.";
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Checks an output path before a run, so a long run does not end in a file that cannot be written.</summary>
+    internal static class OutputFile
+    {
+        public static bool CanWrite(string path, out string problem)
+        {
+            problem = null;
+            if (string.IsNullOrWhiteSpace(path)) { problem = "no file name given"; return false; }
+            string full;
+            try { full = Path.GetFullPath(path); }
+            catch (Exception e) when (e is ArgumentException || e is NotSupportedException || e is PathTooLongException)
+            { problem = $"'{path}' is not a usable path ({e.Message})"; return false; }
+            string dir = Path.GetDirectoryName(full);
+            if (Directory.Exists(full)) { problem = $"'{path}' is a directory"; return false; }
+            if (dir != null && !Directory.Exists(dir)) { problem = $"the folder of '{path}' does not exist"; return false; }
+            FileKind kind = FileKinds.Of(full);
+            if (kind != FileKind.Missing && kind != FileKind.Regular) { problem = $"'{path}' is not a regular file"; return false; }
+            bool existed = kind == FileKind.Regular;
+            try
+            {
+                using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+                if (!existed) File.Delete(full);
+                return true;
+            }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+            {
+                problem = $"cannot write '{path}' ({e.Message})";
+                return false;
+            }
         }
     }
 }

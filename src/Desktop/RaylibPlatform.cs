@@ -8,8 +8,6 @@ namespace Vandra.Desktop
     /// <summary>The raylib window: resizable, vsync and 4× multisampling where the driver has them.</summary>
     internal sealed class RaylibWindow : IWindow
     {
-        private int _fps = int.MinValue;
-
         public RaylibWindow(int width, int height, string title)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -27,12 +25,8 @@ namespace Vandra.Desktop
         public bool Minimized => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
         public bool IsRealWindow => true;
 
-        public void Present()
-        {
-            int want = Application.targetFrameRate > 0 ? Application.targetFrameRate : 0;
-            if (want != _fps) { _fps = want; Raylib.SetTargetFPS(want); }
-            Raylib.EndDrawing();
-        }
+        /// <summary>Shows the frame; the host's frame pacer keeps the target frame rate, raylib does not wait.</summary>
+        public void Present() => Raylib.EndDrawing();
 
         public void Dispose()
         {

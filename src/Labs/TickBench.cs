@@ -10,7 +10,11 @@ namespace Vandra.Labs
     {
         public const int Behaviours = 1000;
 
-        public sealed class BenchRoot : RootBehaviour<BenchRoot> { }
+        public sealed class BenchRoot : RootBehaviour<BenchRoot>
+        {
+            // Frames are counted headless; in a window it runs at the game's frame rate.
+            public override void Setup() => Application.targetFrameRate = 60;
+        }
 
         public sealed class Counter : SubComponent
         {

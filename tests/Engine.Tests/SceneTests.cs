@@ -286,6 +286,44 @@ namespace Vandra.Engine.Tests
             Assert.Equal("next", SceneManager.GetActiveScene().name);
         }
 
+        /// <summary>Records each phase it sees with whether the first scene's object was still alive.</summary>
+        private sealed class PhaseProbe : IFrameSystem
+        {
+            public SceneObject watched;
+            public readonly System.Collections.Generic.List<string> seen = new System.Collections.Generic.List<string>();
+            public void RunPhase(FramePhase phase)
+            {
+                if (phase == FramePhase.BeforeSceneLoad || phase == FramePhase.Shutdown)
+                    seen.Add(phase + (watched != null && watched.IsAlive ? " alive" : " gone"));
+            }
+        }
+
+        [Fact]
+        public void SystemsHearOfASceneLoadAndOfShutdownWhileTheSceneStillStands()
+        {
+            using var h = new Harness(_ => new SceneObject("first"), ("next", 1, _ => new SceneObject("second")));
+            var probe = new PhaseProbe { watched = SceneObject.Find("first") };
+            h.Runtime.AddSystem(probe);
+            h.Step(2);
+            Assert.Empty(probe.seen);
+            SceneManager.LoadScene(1);
+            h.Step();
+            Assert.Equal(new[] { "BeforeSceneLoad alive" }, probe.seen);
+            probe.watched = SceneObject.Find("second");
+            var pool = h.Runtime.Workers;
+            Assert.Same(pool, h.Runtime.Workers);
+            h.Runtime.LoadNow("test");
+            Assert.Equal(new[] { "BeforeSceneLoad alive", "BeforeSceneLoad alive" }, probe.seen);
+            Assert.Same(pool, h.Runtime.Workers); // the workers outlive scene loads
+            probe.watched = SceneObject.Find("first");
+            h.Dispose();
+            Assert.Equal("Shutdown alive", probe.seen[2]);
+            Assert.Equal(3, probe.seen.Count);
+            Assert.True(pool.IsDisposed);
+            h.Dispose(); // a second dispose does nothing
+            Assert.Equal(3, probe.seen.Count);
+        }
+
         [Fact]
         public void UnknownScenesAreSkippedWithAWarning()
         {
@@ -331,6 +369,7 @@ namespace Vandra.Engine.Tests
         }
     }
 
+    [Collection(ProcessStateCollection.Name)]
     public class TextureAndPrefsTests
     {
         [Fact]

@@ -66,6 +66,13 @@ namespace Vandra.Window.Tests
 
         public static Result Run(IDictionary<string, string> env, int timeoutSeconds, params string[] args)
         {
+            using var running = Start(env, args);
+            return running.Finish(timeoutSeconds);
+        }
+
+        /// <summary>Starts the app and returns at once; <see cref="Running.Finish"/> collects the result.</summary>
+        public static Running Start(IDictionary<string, string> env, params string[] args)
+        {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(AppDll);
             foreach (var a in args) psi.ArgumentList.Add(a);
@@ -75,20 +82,52 @@ namespace Vandra.Window.Tests
                     if (kv.Value == null) psi.Environment.Remove(kv.Key);
                     else psi.Environment[kv.Key] = kv.Value;
                 }
-            using var p = Process.Start(psi);
-            var res = new Result();
-            var so = p.StandardOutput.ReadToEndAsync();
-            var se = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(timeoutSeconds * 1000))
+            return new Running(Process.Start(psi));
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int signal);
+
+        public sealed class Running : IDisposable
+        {
+            private readonly Process _p;
+            private readonly System.Threading.Tasks.Task<string> _stdout, _stderr;
+
+            internal Running(Process p)
             {
-                res.TimedOut = true;
-                try { p.Kill(true); } catch (InvalidOperationException) { }
-                p.WaitForExit();
+                _p = p;
+                _stdout = p.StandardOutput.ReadToEndAsync();
+                _stderr = p.StandardError.ReadToEndAsync();
             }
-            res.Stdout = so.Result;
-            res.Stderr = se.Result;
-            res.ExitCode = res.TimedOut ? -1 : p.ExitCode;
-            return res;
+
+            public bool HasExited => _p.HasExited;
+
+            /// <summary>Sends a POSIX signal (2 SIGINT, 15 SIGTERM).</summary>
+            public void Signal(int signal)
+            {
+                if (kill(_p.Id, signal) != 0) throw new InvalidOperationException("kill failed: " + System.Runtime.InteropServices.Marshal.GetLastPInvokeError());
+            }
+
+            public Result Finish(int timeoutSeconds)
+            {
+                var res = new Result();
+                if (!_p.WaitForExit(timeoutSeconds * 1000))
+                {
+                    res.TimedOut = true;
+                    try { _p.Kill(true); } catch (InvalidOperationException) { }
+                    _p.WaitForExit();
+                }
+                res.Stdout = _stdout.Result;
+                res.Stderr = _stderr.Result;
+                res.ExitCode = res.TimedOut ? -1 : _p.ExitCode;
+                return res;
+            }
+
+            public void Dispose()
+            {
+                try { if (!_p.HasExited) { _p.Kill(true); _p.WaitForExit(); } } catch (InvalidOperationException) { }
+                _p.Dispose();
+            }
         }
     }
 
@@ -108,19 +147,19 @@ namespace Vandra.Window.Tests
             if (!string.IsNullOrEmpty(own)) { Display = own; return; }
             string xvfb = FindOnPath("Xvfb");
             if (xvfb == null) { SkipReason = "no display and no Xvfb on PATH (apt-get install xvfb) — window tests skipped"; return; }
-            for (int n = 91; n < 140; n++)
+            // Xvfb picks a free display itself and writes its number to standard output (-displayfd 1), so test
+            // runs side by side never share a display.
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi);
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(10000) && int.TryParse(line.Result?.Trim(), out int n))
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { ":" + n, "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                var p = Process.Start(psi);
-                for (int i = 0; i < 100 && !p.HasExited; i++)
-                {
-                    if (File.Exists($"/tmp/.X11-unix/X{n}")) { _xvfb = p; Display = ":" + n; return; }
-                    Thread.Sleep(50);
-                }
-                if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+                _xvfb = p; Display = ":" + n; return;
             }
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
             SkipReason = "Xvfb did not start — window tests skipped";
         }
 

@@ -36,6 +36,7 @@ namespace Vandra.Window.Tests
         [InlineData("intro")]
         [InlineData("menu")]
         [InlineData("salon")]
+        [InlineData("body-lab")]
         public void EachSceneDrawsItsTestViewInARealWindow(string scene)
         {
             Skip.If(_display.SkipReason != null, _display.SkipReason);
@@ -58,12 +59,19 @@ namespace Vandra.Window.Tests
             finally { if (File.Exists(shot)) File.Delete(shot); }
         }
 
-        [Fact]
-        public void WithoutADisplayTheAppSaysSoAndExitsWithAnError()
+        [SkippableTheory]
+        [InlineData("intro")]
+        [InlineData("menu")]
+        public void TheTestViewsRunAtTheGamesFrameRateInAWindow(string scene)
         {
-            var r = AppProcess.Run(new Dictionary<string, string> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, 60, "--frames", "5");
-            Assert.Equal(3, r.ExitCode);
-            Assert.Contains("no display", r.Stderr);
+            Skip.If(_display.SkipReason != null, _display.SkipReason);
+            // Real frame times (no --fixed-dt): the intro moves on to the menu after 2.5 s, well after 90 frames.
+            var r = AppProcess.Run(Env(), 120, "--scene", scene, "--frames", "90", "--stats");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.Equal(scene, r.Stats["scene"]);
+            // 60 frames a second: a frame lasts 1/60 s or longer, never the few milliseconds the drawing takes.
+            double frameMs = double.Parse(r.Stats["frame_ms_p50"], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(frameMs >= 16.0, $"frames of {frameMs} ms: the window does not wait for 60 frames a second");
         }
 
         [Fact]

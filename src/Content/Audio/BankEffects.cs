@@ -41,10 +41,11 @@ namespace Vandra.Content.Audio
         }
 
         /// <summary>White noise for a loop: one array, so filtering it twice round joins the ends.</summary>
-        private static float[] LoopNoise(int n, ref SynthRng rng)
+        private static float[] LoopNoise(int n, ref SynthRng rng) => LoopNoise(new float[n], ref rng);
+
+        private static float[] LoopNoise(float[] w, ref SynthRng rng)
         {
-            var w = new float[n];
-            for (int i = 0; i < n; i++) w[i] = rng.NextSigned();
+            for (int i = 0; i < w.Length; i++) w[i] = rng.NextSigned();
             return w;
         }
 
@@ -85,16 +86,17 @@ namespace Vandra.Content.Audio
                     if (p == 2) { b.L[i] += l * 0.5f; b.R[i] += r * 0.5f; }
                 }
             // Murmur of voices far away: formant-filtered noise that comes and goes at a talking pace.
+            // The voices take turns with one noise and one output array (each is written whole before use).
+            var o = wl; var wn = wr;
             for (int v = 0; v < 4; v++)
             {
                 float f1 = c.Rng.Range(380f, 700f), f2 = c.Rng.Range(1100f, 1900f);
                 float rateHz = c.Rng.Range(3f, 5.5f);
                 float pan = c.Rng.Range(-0.7f, 0.7f);
-                var o = new float[n];
                 var b1 = Biquad.Bandpass(f1, 4f, c.Rate); var b2 = Biquad.Bandpass(f2, 5f, c.Rate);
                 // talk in phrases: on for a few seconds, off for a few, in whole periods of the loop
                 int phrases = c.Rng.Range(3, 6);
-                var wn = LoopNoise(n, ref c.Rng);
+                LoopNoise(wn, ref c.Rng);
                 for (int p = 0; p < 2; p++)
                     for (int i = 0; i < n; i++)
                     {

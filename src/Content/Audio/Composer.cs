@@ -41,17 +41,22 @@ namespace Vandra.Content.Audio
 
     /// <summary>
     /// The step sequencer: turns a <see cref="SongScore"/> into a seamless stereo loop. It writes a chord track,
-    /// a bass, drums and a melody made from short motifs that repeat by section, all into a circular buffer.
+    /// a bass, drums and a melody made from short motifs that repeat by section, as notes placed on a circular
+    /// timeline (<see cref="SongSequence"/>), which plays them while the song sounds.
     /// </summary>
     public static class Composer
     {
         private struct Note { public int step; public int len; public int interval; public bool accent; }
 
-        public static SoundBuffer Render(SongScore s, int rate)
+        /// <summary>The whole song rendered into one buffer, as a <see cref="SongSequence"/> plays it (for comparisons and files).</summary>
+        public static SoundBuffer Render(SongScore s, int rate) => Compose(s, rate).RenderOffline();
+
+        /// <summary>Writes the song's notes and its effect settings; the notes are rendered once each, the mix is left to the player.</summary>
+        public static SongSequence Compose(SongScore s, int rate)
         {
             var rng = new SynthRng(SynthRng.SeedFrom(s.Name));
             int frames = (int)Math.Round(s.Seconds * rate);
-            var buf = new SoundBuffer(frames, rate, circular: true);
+            var buf = new SongSequence.Builder(s.Name, frames, rate);
             double stepSec = 60.0 / s.Bpm / 4.0;
             int totalSteps = s.Bars * 16;
 
@@ -211,15 +216,11 @@ namespace Vandra.Content.Audio
                 }
             }
 
-            if (s.EchoWet > 0) buf.Echo((float)(3 * stepSec), 0.35f, s.EchoWet);
-            if (s.RoomWet > 0) buf.Room(0.9f, 0.35f, s.RoomWet);
-            buf.Normalize(1.0f);
-            buf.SoftLimit(1.0f);
-            buf.Normalize(s.Peak);
-            return buf;
+            return buf.Finish(echoSeconds: (float)(3 * stepSec), echoFeedback: 0.35f, echoWet: s.EchoWet,
+                roomSize: 0.9f, roomDamp: 0.35f, roomWet: s.RoomWet, peak: s.Peak);
         }
 
-        private static void Hit(SoundBuffer buf, string pattern, int i, float[] sample, double t, float gain, float pan)
+        private static void Hit(SongSequence.Builder buf, string pattern, int i, float[] sample, double t, float gain, float pan)
         {
             if (pattern == null || pattern.Length != 16) return;
             char c = pattern[i];

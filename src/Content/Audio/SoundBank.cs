@@ -118,8 +118,8 @@ namespace Vandra.Content.Audio
         {
             if (r.Song != null)
             {
-                var buf = Composer.Render(r.Song.Score, Rate);
-                var clip = buf.ToClip(r.Name);
+                // Songs are played by the sequencer while they sound: only their notes are kept.
+                var clip = Composer.Compose(r.Song.Score, Rate).ToClip(r.Name);
                 _byClipName[clip.name] = clip;
                 return new[] { clip };
             }

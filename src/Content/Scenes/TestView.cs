@@ -32,6 +32,9 @@ namespace Vandra.Content
 
         public override void Setup()
         {
+            // The intro sets the game's frame rate, which holds for every scene after it; the menu and the salon
+            // keep it when started on their own.
+            Application.targetFrameRate = 60;
             _started = Time.time;
             if (Root.root == null || Root.root is TestViewRoot)
                 SharedGameState.loadedLevel = SceneManager.GetActiveScene()?.buildIndex ?? 0;

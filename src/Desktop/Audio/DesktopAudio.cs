@@ -9,7 +9,7 @@ namespace Vandra.Desktop.Audio
     /// The app's sound set-up: the sound device (or, headless or without one, an output that discards the mix in
     /// step with the frame time), and with --record-audio a recorder of the master mix to a 16-bit WAV.
     /// </summary>
-    internal sealed class DesktopAudio : IDisposable
+    internal sealed class DesktopAudio : IDisposable, IStatisticsSource
     {
         private readonly AudioSystem _system;
         private AudioRecorder _recorder;
@@ -18,21 +18,38 @@ namespace Vandra.Desktop.Audio
         {
             var output = options.Headless ? new NullAudioOutput() : RaylibAudioOutput.CreateOrNull();
             _system = new AudioSystem(output);
-            AudioSystem.Current = _system;
-            if (!string.IsNullOrEmpty(options.RecordAudio))
-            {
-                try { _recorder = new AudioRecorder(_system, options.RecordAudio); }
-                catch (Exception e) when (e is System.IO.IOException || e is UnauthorizedAccessException || e is ArgumentException)
-                { Log.Warning($"--record-audio: cannot write '{options.RecordAudio}' ({e.Message}); not recording"); }
-            }
-            AppHost.CollectStats += Stats;
+            Statistics.Register(this);
             AppHost.RuntimeStarted += OnRuntimeStarted;
         }
 
-        // The mix runs from the first frame on, also in scenes without any sound (a recording stays in step).
-        private void OnRuntimeStarted(Runtime runtime) => AudioFrameDriver.Ensure(_system);
+        // The run plays through the device's engine; the mix runs from the first frame on, also in scenes without
+        // any sound (a recording stays in step).
+        private void OnRuntimeStarted(Runtime runtime)
+        {
+            runtime.Audio = _system;
+            AudioFrameDriver.Ensure(_system);
+        }
 
-        public static DesktopAudio Start(AppOptions options) => new DesktopAudio(options);
+        /// <summary>True when the recording asked for could not be written to the end.</summary>
+        public bool RecordingFailed { get; private set; }
+
+        /// <summary>Starts the sound and the recording; null (and the reason) when the recording cannot start.</summary>
+        public static DesktopAudio Start(AppOptions options, out string error)
+        {
+            error = null;
+            var audio = new DesktopAudio(options);
+            if (string.IsNullOrEmpty(options.RecordAudio)) return audio;
+            try { audio._recorder = new AudioRecorder(audio._system, options.RecordAudio); }
+            catch (Exception e) when (e is System.IO.IOException || e is UnauthorizedAccessException || e is ArgumentException)
+            {
+                error = $"--record-audio: cannot write '{options.RecordAudio}' ({e.Message})";
+                audio.Dispose();
+                return null;
+            }
+            return audio;
+        }
+
+        void IStatisticsSource.AppendStatistics(StringBuilder sb) => Stats(sb);
 
         private void Stats(StringBuilder sb)
         {
@@ -44,14 +61,19 @@ namespace Vandra.Desktop.Audio
 
         public void Dispose()
         {
-            AppHost.CollectStats -= Stats;
+            Statistics.Unregister(this);
             AppHost.RuntimeStarted -= OnRuntimeStarted;
             if (_recorder != null)
             {
                 _recorder.Dispose();
                 string seconds = (_recorder.FramesWritten / (double)_system.SampleRate).ToString("F2", CultureInfo.InvariantCulture);
-                Log.Info(_recorder.Failed ? $"Audio recording stopped early: {_recorder.Path} keeps {seconds} s"
-                                          : $"Audio recorded to {_recorder.Path} ({seconds} s)");
+                if (_recorder.Failed)
+                {
+                    // The game played on; the run still did not do what it was asked.
+                    RecordingFailed = true;
+                    Log.Error($"--record-audio: writing '{_recorder.Path}' failed; the recording stopped early and keeps {seconds} s");
+                }
+                else Log.Info($"Audio recorded to {_recorder.Path} ({seconds} s)");
                 _recorder = null;
             }
             _system.Dispose();

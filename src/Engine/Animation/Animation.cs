@@ -613,24 +613,23 @@ namespace Vandra.Engine
     /// <summary>Advances every live <see cref="Animation"/> in the frame's animation phase.</summary>
     internal sealed class AnimationSystem : IFrameSystem
     {
-        private static AnimationSystem _instance;
-        private static Runtime _runtime;
         private readonly List<Animation> _live = new List<Animation>();
 
+        /// <summary>Adds the animation to the current runtime's system (made and attached on first use).</summary>
         public static void Ensure(Animation a)
         {
             var rt = Runtime.Current;
             if (rt == null) return;
-            if (_runtime != rt || _instance == null)
+            var system = rt.AnimationSystem;
+            if (system == null)
             {
-                _instance = new AnimationSystem();
-                _runtime = rt;
-                rt.AddSystem(_instance);
+                system = rt.AnimationSystem = new AnimationSystem();
+                rt.AddSystem(system);
             }
-            if (!_instance._live.Contains(a)) _instance._live.Add(a);
+            if (!system._live.Contains(a)) system._live.Add(a);
         }
 
-        public static void Remove(Animation a) => _instance?._live.Remove(a);
+        public static void Remove(Animation a) => Runtime.Current?.AnimationSystem?._live.Remove(a);
 
         public void RunPhase(FramePhase phase)
         {

@@ -3,12 +3,16 @@ using System;
 namespace Vandra.Engine
 {
     /// <summary>
-    /// A sound held in memory as float PCM, interleaved by channel. A clip's samples are fixed once it is made,
-    /// so the mixing thread reads them without any locking. Make a new clip to change the sound.
+    /// A sound held in memory as float PCM, interleaved by channel, or a streamed sound made while it plays
+    /// (<see cref="CreateStream"/>). A clip's samples are fixed once it is made, so the mixing thread reads them
+    /// without any locking. Make a new clip to change the sound.
     /// </summary>
     public sealed class AudioClip
     {
         private readonly float[] _data;
+        private readonly Func<AudioClipStream> _openStream;
+        // Streams given back by voices that moved on to another clip, reused by the next voice (no locks).
+        private readonly AudioClipStream[] _freeStreams;
 
         /// <summary>Name given when the clip was made (the sound bank's name for it).</summary>
         public string name { get; }
@@ -27,6 +31,68 @@ namespace Vandra.Engine
             this.channels = channels;
             this.frequency = frequency;
             samples = data.Length / channels;
+        }
+
+        private AudioClip(string name, Func<AudioClipStream> open, int channels, int frequency, int samples)
+        {
+            this.name = name ?? "";
+            _data = Array.Empty<float>();
+            _openStream = open;
+            _freeStreams = new AudioClipStream[4];
+            this.channels = channels;
+            this.frequency = frequency;
+            this.samples = samples;
+        }
+
+        /// <summary>True for a streamed clip: its samples are made while it plays and <see cref="Data"/> is empty.</summary>
+        public bool isStream => _openStream != null;
+
+        /// <summary>
+        /// Makes a streamed clip of <paramref name="samples"/> frames. <paramref name="open"/> makes one stream
+        /// (called on the main thread, when a voice is given the clip and no stream is free); each voice holding
+        /// the clip reads its own. <paramref name="prepared"/> streams are made at once, so that giving the clip to
+        /// that many voices allocates nothing. Returns null (with a warning) for a bad channel count, rate or length.
+        /// </summary>
+        public static AudioClip CreateStream(string name, int channels, int frequency, int samples, Func<AudioClipStream> open, int prepared = 0)
+        {
+            if (open == null || channels < 1 || channels > 2 || frequency < 1000 || frequency > 384000 || samples < 1)
+            {
+                AudioLog.Warn("AudioClip '" + name + "': bad stream (channels " + channels + ", rate " + frequency
+                              + ", " + samples + " frames); skipped");
+                return null;
+            }
+            var clip = new AudioClip(name, open, channels, frequency, samples);
+            for (int i = 0; i < Math.Min(prepared, clip._freeStreams.Length); i++)
+            {
+                var made = open();
+                if (made == null) break;
+                made.Attach(clip);
+                clip._freeStreams[i] = made;
+            }
+            return clip;
+        }
+
+        /// <summary>A stream of this clip for one voice: a free one if there is one, else a new one. Null for a clip in memory.</summary>
+        internal AudioClipStream RentStream()
+        {
+            if (_openStream == null) return null;
+            for (int i = 0; i < _freeStreams.Length; i++)
+            {
+                var s = System.Threading.Interlocked.Exchange(ref _freeStreams[i], null);
+                if (s != null) { s.Attach(this); return s; }
+            }
+            var made = _openStream();
+            if (made == null) return null;
+            made.Attach(this);
+            return made;
+        }
+
+        /// <summary>Gives a stream back for the next voice (from any thread); one too many is left to the collector.</summary>
+        internal void ReturnStream(AudioClipStream s)
+        {
+            if (s == null || _freeStreams == null || !ReferenceEquals(s.clip, this)) return;
+            for (int i = 0; i < _freeStreams.Length; i++)
+                if (System.Threading.Interlocked.CompareExchange(ref _freeStreams[i], s, null) == null) return;
         }
 
         /// <summary>
@@ -51,13 +117,25 @@ namespace Vandra.Engine
         public static AudioClip CreateCopy(string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
             => Create(name, interleaved.ToArray(), channels, frequency);
 
-        /// <summary>The samples, read-only, interleaved by channel.</summary>
+        /// <summary>The samples, read-only, interleaved by channel (empty for a streamed clip: use <see cref="GetData"/>).</summary>
         public ReadOnlySpan<float> Data => _data;
 
-        /// <summary>Copies samples starting at a frame offset into <paramref name="destination"/>.</summary>
+        /// <summary>
+        /// Copies samples starting at a frame offset into <paramref name="destination"/> (up to the clip's end).
+        /// A streamed clip makes them with a stream of its own, as a voice starting there would hear them.
+        /// </summary>
         public int GetData(Span<float> destination, int frameOffset)
         {
             if (frameOffset < 0 || frameOffset >= samples) return 0;
+            if (_openStream != null)
+            {
+                int frames = Math.Min(destination.Length / channels, samples - frameOffset);
+                if (frames <= 0) return 0;
+                var s = RentStream();
+                s.Fill(frameOffset, destination, frames);
+                ReturnStream(s);
+                return frames * channels;
+            }
             int start = frameOffset * channels;
             int n = Math.Min(destination.Length, _data.Length - start);
             _data.AsSpan(start, n).CopyTo(destination);

@@ -90,26 +90,23 @@ namespace Vandra.Engine
     /// <summary>Advances the sound engine once per frame (snapshot blends; pumped or polled outputs).</summary>
     public sealed class AudioFrameDriver : IFrameSystem
     {
-        private static Runtime _attachedTo;
-        private static AudioFrameDriver _driver;
-        private AudioSystem _system;
+        internal AudioSystem System;
 
         /// <summary>Makes sure the current runtime advances <paramref name="system"/> at the end of every frame.</summary>
         public static void Ensure(AudioSystem system)
         {
             var rt = Runtime.Current;
             if (rt == null) return;
-            if (_attachedTo == rt && _driver != null && _driver._system == system) return;
-            if (_attachedTo == rt && _driver != null) { _driver._system = system; return; }
-            _driver = new AudioFrameDriver { _system = system };
-            _attachedTo = rt;
-            rt.AddSystem(_driver);
+            var driver = rt.AudioDriver;
+            if (driver != null) { driver.System = system; return; }
+            driver = rt.AudioDriver = new AudioFrameDriver { System = system };
+            rt.AddSystem(driver);
         }
 
         public void RunPhase(FramePhase phase)
         {
             if (phase != FramePhase.EndOfFrame) return;
-            _system.Update(Time.unscaledDeltaTime);
+            System?.Update(Time.unscaledDeltaTime);
         }
     }
 }

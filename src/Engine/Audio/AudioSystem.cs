@@ -16,22 +16,35 @@ namespace Vandra.Engine
     /// output pulls blocks through <see cref="Render"/> on its own thread (or on the main thread when it is
     /// pumped by <see cref="Update"/>). Rendering takes no lock and allocates nothing.
     /// </summary>
-    public sealed class AudioSystem : IAudioRenderer, IDisposable
+    public sealed partial class AudioSystem : IAudioRenderer, IDisposable
     {
         public const int DefaultSampleRate = 48000;
         private const int ScratchFrames = 4096;
 
-        private static AudioSystem _current;
+        private static AudioSystem _detached;
 
-        /// <summary>The app's sound engine. Made on first use with no device, until the app sets one.</summary>
+        /// <summary>
+        /// The current runtime's sound engine (<see cref="Runtime.Audio"/>): made on first use with no device, until
+        /// the app sets one. Without a runtime, one detached engine with no device.
+        /// </summary>
         public static AudioSystem Current
         {
-            get => _current ??= new AudioSystem(new NullAudioOutput());
-            set => _current = value;
+            get
+            {
+                var rt = Runtime.Current;
+                if (rt != null) return rt.Audio;
+                return Volatile.Read(ref _detached) ?? Interlocked.CompareExchange(ref _detached, new AudioSystem(new NullAudioOutput()), null) ?? _detached;
+            }
+            set
+            {
+                var rt = Runtime.Current;
+                if (rt != null) rt.Audio = value;
+                else Volatile.Write(ref _detached, value);
+            }
         }
 
-        /// <summary>True once an engine was made or set (so code can avoid making one just to ask).</summary>
-        public static bool HasCurrent => _current != null;
+        /// <summary>True once the current run has an engine (so code can avoid making one just to ask).</summary>
+        public static bool HasCurrent => Runtime.Current?.HasAudio ?? Volatile.Read(ref _detached) != null;
 
         /// <summary>
         /// The voice slots, and the mixer's own per-block scratch of the same size: what the first pass took
@@ -360,6 +373,7 @@ namespace Vandra.Engine
 
             if (step <= 0.0) return; // pitch 0 holds the cursor
             bool silent = sl == 0f && sr == 0f && gl == 0f && gr == 0f;
+            if (v.m_stream != null) { MixStream(v, mix, frames, step, silent, sl, sr, dl, dr); return; }
 
             if (silent)
             {
@@ -410,7 +424,8 @@ namespace Vandra.Engine
         {
             Output?.Stop();
             Output?.Dispose();
-            if (ReferenceEquals(_current, this)) _current = null;
+            Interlocked.CompareExchange(ref _detached, null, this);
+            Runtime.Current?.ForgetAudio(this);
         }
     }
 }

@@ -57,6 +57,7 @@ namespace Vandra.Engine
         // ---- Mailbox: main thread -> mixer. ----
         private int _mbSeq;             // even: stable; odd: being written
         private AudioClip _mbClip;
+        private AudioClipStream _mbStream;  // the voice's own stream of a streamed clip
         private bool _mbWantPlaying;
         private int _mbPlayGen, _mbSeekGen;
         private double _mbSeekFrames;
@@ -71,6 +72,7 @@ namespace Vandra.Engine
 
         // ---- Mixer-thread state. ----
         internal AudioClip m_clip;
+        internal AudioClipStream m_stream;
         internal bool m_playing;
         internal double m_frames;
         internal int m_seenSeq = -1, m_playGen, m_seekGen;
@@ -91,8 +93,10 @@ namespace Vandra.Engine
             set
             {
                 if (ReferenceEquals(value, _mbClip)) return;
+                var stream = value?.RentStream();
                 BeginWrite();
                 _mbClip = value;
+                _mbStream = stream;
                 _mbWantPlaying = false;
                 _mbSeekFrames = 0; _mbSeekGen++; _mainLastSeekSeq = _mainSeq + 2;
                 EndWrite();
@@ -229,12 +233,17 @@ namespace Vandra.Engine
             int s1 = Volatile.Read(ref _mbSeq);
             if (s1 == m_seenSeq || (s1 & 1) != 0) return;
             AudioClip c = _mbClip;
+            AudioClipStream st = _mbStream;
             bool want = _mbWantPlaying;
             int playGen = _mbPlayGen, seekGen = _mbSeekGen;
             double seek = _mbSeekFrames;
             Interlocked.MemoryBarrier();
             if (Volatile.Read(ref _mbSeq) != s1) return; // written meanwhile: take it next block
-            if (!ReferenceEquals(c, m_clip)) { m_clip = c; m_frames = 0; m_playing = false; m_hasGain = false; }
+            if (!ReferenceEquals(c, m_clip))
+            {
+                m_clip?.ReturnStream(m_stream);
+                m_clip = c; m_stream = st; m_frames = 0; m_playing = false; m_hasGain = false;
+            }
             if (seekGen != m_seekGen) { m_seekGen = seekGen; m_frames = seek; }
             if (playGen != m_playGen)
             {

@@ -10,7 +10,7 @@ namespace Vandra.Engine
     {
         public delegate void Listener(LogLevel level, string message);
 
-        /// <summary>Raised for every line, on the thread that logged it.</summary>
+        /// <summary>Raised for every line of the process, on the thread that logged it (one run's lines: <see cref="Runtime.MessageLogged"/>).</summary>
         public static event Listener MessageLogged;
 
         /// <summary>When false, lines reach only the listeners (quiet test runs).</summary>
@@ -59,6 +59,7 @@ namespace Vandra.Engine
                 lock (_consoleLock) Console.Error.WriteLine(prefix + message);
             }
             MessageLogged?.Invoke(level, message);
+            Runtime.Current?.RaiseLogged(level, message);
         }
     }
 }

@@ -29,7 +29,13 @@ namespace Vandra.Engine
         {
             try
             {
-                if (!File.Exists(_path)) return new Dictionary<string, string>();
+                FileKind kind = FileKinds.Of(_path);
+                if (kind == FileKind.Missing) return new Dictionary<string, string>();
+                if (kind != FileKind.Regular)
+                {
+                    Log.Warning($"Preferences at '{_path}' are not a regular file ({Describe(kind)}); starting empty.");
+                    return new Dictionary<string, string>();
+                }
                 var d = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_path));
                 return d ?? new Dictionary<string, string>();
             }
@@ -42,18 +48,29 @@ namespace Vandra.Engine
 
         public void Save(Dictionary<string, string> values)
         {
+            FileKind kind = FileKinds.Of(_path);
+            if (kind != FileKind.Missing && kind != FileKind.Regular)
+            {
+                Log.Warning($"Preferences not saved: '{_path}' is not a regular file ({Describe(kind)}).");
+                return;
+            }
+            string tmp = _path + ".tmp";
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(_path) ?? ".");
-                string tmp = _path + ".tmp";
+                if (FileKinds.Of(tmp) == FileKind.Other) throw new IOException($"'{tmp}' is not a regular file");
                 File.WriteAllText(tmp, JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true }));
                 File.Move(tmp, _path, true);
             }
             catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
             {
                 Log.Warning($"Preferences could not be saved to '{_path}': {e.Message}");
+                try { if (FileKinds.Of(tmp) == FileKind.Regular) File.Delete(tmp); }
+                catch (Exception e2) when (e2 is IOException || e2 is UnauthorizedAccessException) { }
             }
         }
+
+        private static string Describe(FileKind kind) => kind == FileKind.Directory ? "a directory" : "a pipe, socket or device";
     }
 
     /// <summary>Persistent key-value preferences (ints, floats and strings).</summary>

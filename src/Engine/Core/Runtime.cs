@@ -20,6 +20,10 @@ namespace Vandra.Engine
         BeforeRender,
         /// <summary>After the frame was drawn and the end-of-frame routines ran.</summary>
         EndOfFrame,
+        /// <summary>Before the active scene is unloaded for a scene load (the frame's scene switch or <see cref="Runtime.LoadNow(SceneRegistry.Entry)"/>).</summary>
+        BeforeSceneLoad,
+        /// <summary>When the runtime is disposed, before its scenes are unloaded.</summary>
+        Shutdown,
     }
 
     /// <summary>
@@ -29,10 +33,8 @@ namespace Vandra.Engine
     /// callbacks, timers, routines, animation, after-frame callbacks, destruction, rendering, GUI,
     /// end-of-frame routines.
     /// </summary>
-    public sealed class Runtime : IDisposable
+    public sealed partial class Runtime : IDisposable
     {
-        public static Runtime Current { get; private set; }
-
         public Platform Platform { get; }
         public SceneRegistry Registry { get; }
 
@@ -55,6 +57,8 @@ namespace Vandra.Engine
         private SceneRegistry.Entry _pendingEntry;
         private SceneLoadOperation _pendingOp;
         private bool _paused;
+        private bool _disposed;
+        private WorkerPool _workers;
 
         /// <summary>Exceptions thrown by callbacks since start (they are logged and play goes on).</summary>
         public int CallbackExceptions { get; private set; }
@@ -71,21 +75,44 @@ namespace Vandra.Engine
             Registry = registry ?? new SceneRegistry();
             _loaded.Add(_persistent);
             Current = this;
-            Time.Reset();
-            Application.QuitRequested = false;
-            Input.Reset();
-            Screen.Update(Platform.Window.Width, Platform.Window.Height, Platform.Window.Dpi);
+            InputState.UpdateScreen(Platform.Window.Width, Platform.Window.Height, Platform.Window.Dpi);
         }
 
         public void Dispose()
         {
+            if (_disposed) return;
+            _disposed = true;
+            // Destruction callbacks of this run's objects see this run's registries.
+            var previous = Current;
+            Current = this;
+            // Systems with work in flight (a worker calculation) finish it before anything is torn down.
+            RunSystems(FramePhase.Shutdown);
             UnloadScene(_activeScene);
             UnloadScene(_persistent);
             Routines.Clear();
             Timers.Clear();
             _systems.Clear();
-            if (Current == this) Current = null;
+            _workers?.Dispose();
+            _workers = null;
+            DisposeRegistries();
+            Current = previous == this ? null : previous;
         }
+
+        /// <summary>
+        /// The runtime's background workers, made on first use and kept across scene loads until the runtime is
+        /// disposed. Sized for what a frame hands off: one calculation per frame.
+        /// </summary>
+        public WorkerPool Workers
+        {
+            get
+            {
+                if (_disposed) throw new ObjectDisposedException(nameof(Runtime));
+                return _workers ??= new WorkerPool(WorkerPool.FrameSize, WorkerPool.FrameSpinTime, "Frame worker");
+            }
+        }
+
+        /// <summary>True once the workers exist (they are made on first use).</summary>
+        public bool HasWorkers => _workers != null;
 
         public void AddSystem(IFrameSystem s) { if (!_systems.Contains(s)) _systems.Add(s); }
         public void RemoveSystem(IFrameSystem s) => _systems.Remove(s);
@@ -192,6 +219,8 @@ namespace Vandra.Engine
         /// <summary>Builds a scene now, replacing the current one (used at start-up and by the frame's scene switch).</summary>
         public Scene LoadNow(SceneRegistry.Entry entry)
         {
+            // Systems with work in flight on the scene's objects finish it before the scene goes.
+            if (_activeScene != null) RunSystems(FramePhase.BeforeSceneLoad);
             UnloadScene(_activeScene);
             var scene = new Scene(entry.Name, entry.BuildIndex);
             _activeScene = scene;
@@ -206,7 +235,7 @@ namespace Vandra.Engine
             }
             finally { EndDeferredCreation(); }
             scene.isLoaded = true;
-            SceneManager.RaiseLoaded(scene);
+            SceneLoaded?.Invoke(scene);
             return scene;
         }
 
@@ -260,7 +289,7 @@ namespace Vandra.Engine
         {
             if (_paused == paused) return;
             _paused = paused;
-            Application.isFocused = !paused;
+            IsFocused = !paused;
             int n = _behaviours.Count;
             for (int i = 0; i < n; i++)
             {
@@ -277,11 +306,12 @@ namespace Vandra.Engine
         {
             Current = this;
             ApplyPendingLoad();
-            Time.Advance(rawDeltaTime);
+            TimeState.Advance(rawDeltaTime);
 
-            Platform.Input.Poll(Input.Frame);
-            Input.EndPoll();
-            Screen.Update(Input.Frame.screenWidth, Input.Frame.screenHeight, Input.Frame.dpi);
+            var input = InputState;
+            Platform.Input.Poll(input.Frame);
+            input.EndPoll();
+            input.UpdateScreen(input.Frame.screenWidth, input.Frame.screenHeight, input.Frame.dpi);
 
             RunSystems(FramePhase.BeforeUpdate);
             RunFirstFrames();

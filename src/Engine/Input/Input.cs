@@ -76,36 +76,22 @@ namespace Vandra.Engine
         void Poll(InputFrame frame);
     }
 
-    /// <summary>This frame's keys, mouse and touches.</summary>
+    /// <summary>This frame's keys, mouse and touches, as the current runtime read them.</summary>
     public static class Input
     {
-        internal static readonly InputFrame Frame = new InputFrame();
-        private static readonly bool[] _prevKeys = new bool[(int)KeyCode.Count];
-        private static readonly bool[] _curKeys = new bool[(int)KeyCode.Count];
-        private static readonly bool[] _prevMouse = new bool[3];
-        private static readonly bool[] _curMouse = new bool[3];
+        private static readonly InputState _detached = new InputState();
 
-        internal static void Reset()
-        {
-            Frame.Clear();
-            Array.Clear(_prevKeys); Array.Clear(_curKeys); Array.Clear(_prevMouse); Array.Clear(_curMouse);
-        }
+        private static InputState S => Runtime.Current?.InputState ?? _detached;
 
-        internal static void EndPoll()
-        {
-            Array.Copy(_curKeys, _prevKeys, _curKeys.Length);
-            Array.Copy(Frame.keys, _curKeys, _curKeys.Length);
-            Array.Copy(_curMouse, _prevMouse, _curMouse.Length);
-            Array.Copy(Frame.mouseButtons, _curMouse, _curMouse.Length);
-        }
+        internal static InputFrame Frame => S.Frame;
 
-        public static bool GetKey(KeyCode k) => _curKeys[(int)k];
-        public static bool GetKeyDown(KeyCode k) => _curKeys[(int)k] && !_prevKeys[(int)k];
-        public static bool GetKeyUp(KeyCode k) => !_curKeys[(int)k] && _prevKeys[(int)k];
+        public static bool GetKey(KeyCode k) => S.curKeys[(int)k];
+        public static bool GetKeyDown(KeyCode k) { var s = S; return s.curKeys[(int)k] && !s.prevKeys[(int)k]; }
+        public static bool GetKeyUp(KeyCode k) { var s = S; return !s.curKeys[(int)k] && s.prevKeys[(int)k]; }
 
-        public static bool GetMouseButton(int b) => b >= 0 && b < 3 && _curMouse[b];
-        public static bool GetMouseButtonDown(int b) => b >= 0 && b < 3 && _curMouse[b] && !_prevMouse[b];
-        public static bool GetMouseButtonUp(int b) => b >= 0 && b < 3 && !_curMouse[b] && _prevMouse[b];
+        public static bool GetMouseButton(int b) => b >= 0 && b < 3 && S.curMouse[b];
+        public static bool GetMouseButtonDown(int b) { var s = S; return b >= 0 && b < 3 && s.curMouse[b] && !s.prevMouse[b]; }
+        public static bool GetMouseButtonUp(int b) { var s = S; return b >= 0 && b < 3 && !s.curMouse[b] && s.prevMouse[b]; }
 
         /// <summary>Pixels from the bottom-left.</summary>
         public static Vector3 mousePosition => new Vector3(Frame.mousePosition, 0f);
@@ -123,19 +109,43 @@ namespace Vandra.Engine
         public static bool IsUISelected => false;
     }
 
-    /// <summary>The screen in pixels.</summary>
+    /// <summary>One runtime's input: the polled frame, the key and button states of this and the last frame, the screen.</summary>
+    internal sealed class InputState
+    {
+        public readonly InputFrame Frame = new InputFrame();
+        public readonly bool[] prevKeys = new bool[(int)KeyCode.Count];
+        public readonly bool[] curKeys = new bool[(int)KeyCode.Count];
+        public readonly bool[] prevMouse = new bool[3];
+        public readonly bool[] curMouse = new bool[3];
+        public int screenWidth = 1280, screenHeight = 720;
+        public float screenDpi = 96f;
+
+        public void EndPoll()
+        {
+            Array.Copy(curKeys, prevKeys, curKeys.Length);
+            Array.Copy(Frame.keys, curKeys, curKeys.Length);
+            Array.Copy(curMouse, prevMouse, curMouse.Length);
+            Array.Copy(Frame.mouseButtons, curMouse, curMouse.Length);
+        }
+
+        public void UpdateScreen(int w, int h, float d)
+        {
+            if (w > 0) screenWidth = w;
+            if (h > 0) screenHeight = h;
+            if (d > 0) screenDpi = d;
+        }
+    }
+
+    /// <summary>The current runtime's screen in pixels.</summary>
     public static class Screen
     {
-        public static int width { get; private set; } = 1280;
-        public static int height { get; private set; } = 720;
-        public static float dpi { get; private set; } = 96f;
+        private static readonly InputState _detached = new InputState();
 
-        internal static void Update(int w, int h, float d)
-        {
-            if (w > 0) width = w;
-            if (h > 0) height = h;
-            if (d > 0) dpi = d;
-        }
+        private static InputState S => Runtime.Current?.InputState ?? _detached;
+
+        public static int width => S.screenWidth;
+        public static int height => S.screenHeight;
+        public static float dpi => S.screenDpi;
     }
 
     public static class SystemInfo

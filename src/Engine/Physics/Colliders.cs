@@ -20,8 +20,7 @@ namespace Vandra.Engine
     /// <summary>A shape for ray casts and bounds tests. Disabled colliders and inactive objects are not hit.</summary>
     public abstract class Collider : Component
     {
-        internal static readonly List<Collider> _all = new List<Collider>(64);
-        private bool _registered;
+        private Runtime _registeredWith;
 
         /// <summary>Takes part in ray casts while set.</summary>
         public bool enabled = true;
@@ -55,18 +54,18 @@ namespace Vandra.Engine
 
         internal override void EngineCreate()
         {
-            if (_registered) return;
-            _registered = true;
+            if (_registeredWith != null) return;
             _created = true;
-            _all.Add(this);
+            _registeredWith = Runtime.Current;
+            _registeredWith?.Colliders.Add(this);
         }
 
         internal override void EngineDestroy()
         {
-            if (_registered) { _all.Remove(this); _registered = false; }
+            if (_registeredWith != null) { _registeredWith.Colliders.Remove(this); _registeredWith = null; }
         }
 
-        protected internal override void OnCloned(Component original) { _registered = false; }
+        protected internal override void OnCloned(Component original) { _registeredWith = null; }
 
         /// <summary>Converts a world ray into this object's local space; returns the local ray (not normalised) and how world distance maps.</summary>
         protected void ToLocal(Ray r, out Vector3 o, out Vector3 d)
@@ -302,7 +301,8 @@ namespace Vandra.Engine
         {
             hit = default;
             bool found = false;
-            var all = Collider._all;
+            var all = Runtime.Current?.Colliders;
+            if (all == null) return found;
             for (int i = 0; i < all.Count; i++)
             {
                 var c = all[i];
@@ -321,7 +321,8 @@ namespace Vandra.Engine
             QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         {
             var list = new List<RaycastHit>();
-            var all = Collider._all;
+            var all = Runtime.Current?.Colliders;
+            if (all == null) return list.ToArray();
             for (int i = 0; i < all.Count; i++)
             {
                 var c = all[i];
@@ -336,7 +337,8 @@ namespace Vandra.Engine
             QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         {
             int n = 0;
-            var all = Collider._all;
+            var all = Runtime.Current?.Colliders;
+            if (all == null) return n;
             for (int i = 0; i < all.Count && n < results.Length; i++)
             {
                 var c = all[i];

@@ -13,7 +13,7 @@ namespace Vandra.Engine
     /// </summary>
     public sealed class Camera : Behaviour
     {
-        internal static readonly List<Camera> _all = new List<Camera>();
+        private Runtime _registeredWith;
 
         public float fieldOfView = 60f;
         public bool orthographic;
@@ -36,10 +36,12 @@ namespace Vandra.Engine
         {
             get
             {
+                var all = Runtime.Current?.Cameras;
+                if (all == null) return null;
                 Camera any = null;
-                for (int i = 0; i < _all.Count; i++)
+                for (int i = 0; i < all.Count; i++)
                 {
-                    var c = _all[i];
+                    var c = all[i];
                     if (!c.isActiveAndEnabled) continue;
                     if (c.sceneObject.tag == "MainCamera") return c;
                     any ??= c;
@@ -48,10 +50,23 @@ namespace Vandra.Engine
             }
         }
 
-        public static IReadOnlyList<Camera> allCameras => _all;
+        public static IReadOnlyList<Camera> allCameras => (IReadOnlyList<Camera>)Runtime.Current?.Cameras ?? Array.Empty<Camera>();
 
-        protected internal override void OnEnabled() { if (!_all.Contains(this)) _all.Add(this); }
-        protected internal override void OnDisabled() => _all.Remove(this);
+        protected internal override void OnEnabled()
+        {
+            var rt = Runtime.Current;
+            if (rt == null || _registeredWith != null) return;
+            _registeredWith = rt;
+            rt.Cameras.Add(this);
+        }
+
+        protected internal override void OnDisabled()
+        {
+            _registeredWith?.Cameras.Remove(this);
+            _registeredWith = null;
+        }
+
+        protected internal override void OnCloned(Component original) => _registeredWith = null;
 
         private int TargetWidth => targetTexture?.width ?? Screen.width;
         private int TargetHeight => targetTexture?.height ?? Screen.height;
@@ -168,15 +183,29 @@ namespace Vandra.Engine
     /// <summary>A light. The lit shaders use the brightest directional light and the ambient colour.</summary>
     public sealed class Light : Behaviour
     {
-        internal static readonly List<Light> _all = new List<Light>();
+        private Runtime _registeredWith;
         public LightType type = LightType.Directional;
         public Color color = Color.white;
         public float intensity = 1f;
         public float range = 10f;
         public int cullingMask = -1;
 
-        protected internal override void OnEnabled() { if (!_all.Contains(this)) _all.Add(this); }
-        protected internal override void OnDisabled() => _all.Remove(this);
-        public static IReadOnlyList<Light> allLights => _all;
+        protected internal override void OnEnabled()
+        {
+            var rt = Runtime.Current;
+            if (rt == null || _registeredWith != null) return;
+            _registeredWith = rt;
+            rt.Lights.Add(this);
+        }
+
+        protected internal override void OnDisabled()
+        {
+            _registeredWith?.Lights.Remove(this);
+            _registeredWith = null;
+        }
+
+        protected internal override void OnCloned(Component original) => _registeredWith = null;
+
+        public static IReadOnlyList<Light> allLights => (IReadOnlyList<Light>)Runtime.Current?.Lights ?? Array.Empty<Light>();
     }
 }

@@ -9,7 +9,7 @@ namespace Vandra.Engine
     /// </summary>
     public static class RenderPipeline
     {
-        private struct DrawItem : IComparable<DrawItem>
+        internal struct DrawItem : IComparable<DrawItem>
         {
             public int queue;
             public int order;
@@ -28,16 +28,26 @@ namespace Vandra.Engine
             }
         }
 
-        private static DrawItem[] _items = new DrawItem[256];
-        private static Camera[] _cams = new Camera[8];
+        /// <summary>One runtime's draw lists, kept between frames so drawing allocates nothing.</summary>
+        internal sealed class Scratch
+        {
+            internal DrawItem[] items = new DrawItem[256];
+            internal Camera[] cams = new Camera[8];
+            internal int lastDrawCount;
+        }
 
-        public static int LastDrawCount { get; private set; }
+        /// <summary>Draws of the current runtime's last frame.</summary>
+        public static int LastDrawCount => Runtime.Current?.RenderScratch.lastDrawCount ?? 0;
 
         public static void RenderAll(IGraphics g)
         {
-            var all = Camera._all;
+            var rt = Runtime.Current;
+            if (rt == null) return;
+            var scratch = rt.RenderScratch;
+            var all = rt.Cameras;
             int n = 0;
-            if (_cams.Length < all.Count) _cams = new Camera[all.Count * 2];
+            if (scratch.cams.Length < all.Count) scratch.cams = new Camera[all.Count * 2];
+            var _cams = scratch.cams;
             for (int i = 0; i < all.Count; i++)
                 if (all[i].isActiveAndEnabled && all[i].renderEveryFrame) _cams[n++] = all[i];
             // Insertion sort by depth (few cameras).
@@ -51,12 +61,16 @@ namespace Vandra.Engine
             int draws = 0;
             for (int i = 0; i < n; i++) draws += RenderCamera(g, _cams[i]);
             Array.Clear(_cams, 0, n);
-            LastDrawCount = draws;
+            scratch.lastDrawCount = draws;
         }
 
         /// <summary>Draws one camera's view; returns the number of draws.</summary>
         public static int RenderCamera(IGraphics g, Camera cam)
         {
+            var rt = Runtime.Current;
+            if (rt == null) return 0;
+            var scratch = rt.RenderScratch;
+            var _items = scratch.items;
             Matrix4x4 view = cam.worldToCameraMatrix;
             var pass = new CameraPass
             {
@@ -69,9 +83,9 @@ namespace Vandra.Engine
                 cameraPosition = cam.transform.position,
                 ambient = RenderSettings.ambientLight,
             };
-            MainLight(out pass.lightDirection, out pass.lightColor);
+            MainLight(rt.Lights, out pass.lightDirection, out pass.lightColor);
 
-            var rs = Renderer._all;
+            var rs = rt.Renderers;
             int count = 0;
             for (int i = 0; i < rs.Count; i++)
             {
@@ -83,7 +97,7 @@ namespace Vandra.Engine
                 {
                     var mat = mats[m];
                     if (mat == null) continue;
-                    if (count == _items.Length) Array.Resize(ref _items, count * 2);
+                    if (count == _items.Length) { Array.Resize(ref _items, count * 2); scratch.items = _items; }
                     Vector3 p = Vector3.Transform(r.transform.position, view);
                     _items[count++] = new DrawItem
                     {
@@ -110,10 +124,9 @@ namespace Vandra.Engine
             return draws;
         }
 
-        private static void MainLight(out Vector3 dir, out Color color)
+        private static void MainLight(System.Collections.Generic.List<Light> ls, out Vector3 dir, out Color color)
         {
             Light best = null;
-            var ls = Light._all;
             for (int i = 0; i < ls.Count; i++)
             {
                 var l = ls[i];

@@ -6,9 +6,8 @@ namespace Vandra.Engine
     /// <summary>Anything the pipeline draws: a mesh with a material and a model matrix.</summary>
     public abstract class Renderer : Behaviour
     {
-        internal static readonly List<Renderer> _all = new List<Renderer>(256);
         internal int _allIndex = -1;
-        private static long _nextSerial;
+        private Runtime _registeredWith;
         /// <summary>Creation order; the last tie-breaker of draw order.</summary>
         internal long _serial = -1;
 
@@ -41,23 +40,31 @@ namespace Vandra.Engine
             _ownsMaterial = false;
             _allIndex = -1;
             _serial = -1;
+            _registeredWith = null;
         }
 
         protected internal override void OnEnabled()
         {
-            if (_serial < 0) _serial = _nextSerial++;
-            if (_allIndex < 0) { _allIndex = _all.Count; _all.Add(this); }
+            var rt = Runtime.Current;
+            if (rt == null || _allIndex >= 0) return;
+            if (_serial < 0) _serial = rt.NextRendererSerial++;
+            _registeredWith = rt;
+            var all = rt.Renderers;
+            _allIndex = all.Count;
+            all.Add(this);
         }
 
         protected internal override void OnDisabled()
         {
             if (_allIndex < 0) return;
-            int last = _all.Count - 1;
-            var moved = _all[last];
-            _all[_allIndex] = moved;
+            var all = _registeredWith.Renderers;
+            int last = all.Count - 1;
+            var moved = all[last];
+            all[_allIndex] = moved;
             moved._allIndex = _allIndex;
-            _all.RemoveAt(last);
+            all.RemoveAt(last);
             _allIndex = -1;
+            _registeredWith = null;
         }
 
         /// <summary>The mesh and model matrix to draw this frame; false to skip.</summary>

@@ -3,10 +3,19 @@ using System.Numerics;
 
 namespace Vandra.Engine
 {
+    /// <summary>Up to four bones a vertex follows, with their weights (unused slots weigh 0).</summary>
+    public struct BoneWeight
+    {
+        public int boneIndex0, boneIndex1, boneIndex2, boneIndex3;
+        public float weight0, weight1, weight2, weight3;
+    }
+
     /// <summary>
-    /// Draws a mesh whose vertices each follow one bone. Vertices are given in their bone's bind space; every frame
-    /// they are skinned on the CPU (bind pose × the bone's local-to-world) into a world-space copy, which is drawn
-    /// in one call with the identity model matrix. Colours, uvs and triangles are shared with the source mesh.
+    /// Draws a mesh whose vertices follow bones: each vertex either one bone (<see cref="boneIndices"/>) or up to four
+    /// with weights (<see cref="boneWeights"/>, used when it has one entry per vertex). Every frame the vertices (and
+    /// normals, when the source has them) are skinned on the CPU (bind pose × the bone's local-to-world, blended by
+    /// weight) into a world-space copy, which is drawn in one call with the identity model matrix. Colours, uvs and
+    /// triangles are shared with the source mesh. Skinning allocates nothing once the copy's arrays exist.
     /// </summary>
     public sealed class SkinnedMeshRenderer : Renderer
     {
@@ -21,6 +30,8 @@ namespace Vandra.Engine
         public Matrix4x4[] bindposes = Array.Empty<Matrix4x4>();
         /// <summary>Per vertex: the index of the bone it follows (one bone per vertex, weight 1).</summary>
         public int[] boneIndices = Array.Empty<int>();
+        /// <summary>Per vertex: up to four bones and their weights; takes the place of <see cref="boneIndices"/> when set.</summary>
+        public BoneWeight[] boneWeights = Array.Empty<BoneWeight>();
         /// <summary>Skin even when no camera sees it.</summary>
         public bool updateWhenOffscreen = true;
 
@@ -75,13 +86,55 @@ namespace Vandra.Engine
             }
 
             var sv = src.vertices;
-            var bi = boneIndices;
-            for (int v = 0; v < n; v++)
+            var sn = src.normals;
+            bool withNormals = sn != null && sn.Length == n;
+            var norms = _skinned.normals;
+            if (withNormals && (norms == null || norms.Length != n)) { norms = new Vector3[n]; _skinned.normals = norms; }
+            var mats = _boneMatrices;
+            var bw = boneWeights;
+            if (bw.Length == n && n > 0)
             {
-                int b = v < bi.Length ? bi[v] : -1;
-                verts[v] = (uint)b < (uint)boneCount ? Vector3.Transform(sv[v], _boneMatrices[b]) : sv[v];
+                for (int v = 0; v < n; v++)
+                {
+                    ref readonly var w = ref bw[v];
+                    if (w.weight0 == 1f && (uint)w.boneIndex0 < (uint)boneCount)
+                    {
+                        // Most vertices follow one bone alone.
+                        verts[v] = Vector3.Transform(sv[v], mats[w.boneIndex0]);
+                        if (withNormals) norms[v] = Vec.Normalized(Vector3.TransformNormal(sn[v], mats[w.boneIndex0]));
+                        continue;
+                    }
+                    // The blended matrix: Σ weight × bone matrix (bones out of range are left out).
+                    Matrix4x4 m = default;
+                    float total = 0f;
+                    if (w.weight0 != 0f && (uint)w.boneIndex0 < (uint)boneCount) { m += mats[w.boneIndex0] * w.weight0; total += w.weight0; }
+                    if (w.weight1 != 0f && (uint)w.boneIndex1 < (uint)boneCount) { m += mats[w.boneIndex1] * w.weight1; total += w.weight1; }
+                    if (w.weight2 != 0f && (uint)w.boneIndex2 < (uint)boneCount) { m += mats[w.boneIndex2] * w.weight2; total += w.weight2; }
+                    if (w.weight3 != 0f && (uint)w.boneIndex3 < (uint)boneCount) { m += mats[w.boneIndex3] * w.weight3; total += w.weight3; }
+                    if (total <= 0f)
+                    {
+                        verts[v] = sv[v];
+                        if (withNormals) norms[v] = sn[v];
+                        continue;
+                    }
+                    if (total != 1f) m *= 1f / total;
+                    verts[v] = Vector3.Transform(sv[v], m);
+                    if (withNormals) norms[v] = Vec.Normalized(Vector3.TransformNormal(sn[v], m));
+                }
+            }
+            else
+            {
+                var bi = boneIndices;
+                for (int v = 0; v < n; v++)
+                {
+                    int b = v < bi.Length ? bi[v] : -1;
+                    bool ok = (uint)b < (uint)boneCount;
+                    verts[v] = ok ? Vector3.Transform(sv[v], mats[b]) : sv[v];
+                    if (withNormals) norms[v] = ok ? Vec.Normalized(Vector3.TransformNormal(sn[v], mats[b])) : sn[v];
+                }
             }
             SkinnedVertexCount = n;
+            if (withNormals) _skinned.MarkChanged(MeshArrays.Normals);
 
             // Share everything but positions; pass on what changed in the source since the last upload.
             var changed = src.Changed;

@@ -89,6 +89,12 @@ namespace Vandra.Engine
 
         public static int sceneCountInBuildSettings => Runtime.Current?.Registry.BuildSceneCount ?? 0;
 
+        /// <summary>Whether a scene with this build index is registered, so a load of it would happen.</summary>
+        public static bool CanLoadScene(int buildIndex) => Runtime.Current?.Registry.Find(buildIndex) != null;
+
+        /// <summary>Whether a scene of this name is registered, so a load of it would happen.</summary>
+        public static bool CanLoadScene(string name) => name != null && Runtime.Current?.Registry.Find(name) != null;
+
         /// <summary>Replaces the current scene at the start of the next frame.</summary>
         public static void LoadScene(int buildIndex) => Runtime.Current?.RequestLoad(buildIndex, null, null);
 
@@ -108,8 +114,11 @@ namespace Vandra.Engine
             return op;
         }
 
-        /// <summary>Raised after a scene was built and its objects created.</summary>
-        public static event Action<Scene> sceneLoaded;
-        internal static void RaiseLoaded(Scene s) => sceneLoaded?.Invoke(s);
+        /// <summary>Raised after one of the current runtime's scenes was built and its objects created.</summary>
+        public static event Action<Scene> sceneLoaded
+        {
+            add { if (Runtime.Current != null) Runtime.Current.SceneLoaded += value; }
+            remove { if (Runtime.Current != null) Runtime.Current.SceneLoaded -= value; }
+        }
     }
 }

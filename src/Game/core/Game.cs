@@ -32,14 +32,23 @@ namespace Vandra.Game
         // UNWIRED: particleEffectsManager (tool particle effects) — not built yet.
         // UNWIRED: photoGUI (photo capture) — not built yet.
 
-        /// <summary>Set once the return to the main menu has begun.</summary>
+        /// <summary>
+        /// The main menu's scene name, for scenes outside the build order (the labs) that load the menu by name.
+        /// Null: the menu is the scene one build index below this one.
+        /// </summary>
+        public string mainMenuSceneName;
+
+        /// <summary>Set once the return to the main menu has begun; cleared again when the load cannot happen.</summary>
         public bool changingScene { get; private set; }
 
-        /// <summary>The engine's frame time, captured at Init and at the start of every Tick.</summary>
-        public static float deltaTime;
+        private sealed class FrameValues { public float deltaTime, time; }
+        private static readonly RuntimeLocal<FrameValues> _frame = new RuntimeLocal<FrameValues>(() => new FrameValues());
 
-        /// <summary>The engine's game time, captured at every Tick.</summary>
-        public static float time;
+        /// <summary>The engine's frame time, captured at Init and at the start of every Tick (one value per run).</summary>
+        public static float deltaTime { get => _frame.Value.deltaTime; set => _frame.Value.deltaTime = value; }
+
+        /// <summary>The engine's game time, captured at every Tick (one value per run).</summary>
+        public static float time { get => _frame.Value.time; set => _frame.Value.time = value; }
 
         AnimationCurveManager ICurveManagerOwner.curveManager => curveManager;
         HairTypeManager IHairTypeManagerOwner.hairTypeManager => hairTypeManager;
@@ -81,8 +90,9 @@ namespace Vandra.Game
         public override void Tick()
         {
             if (!changingScene) ProcessBackKey();
-            deltaTime = Time.deltaTime;
-            time = Time.time;
+            var frame = _frame.Value;
+            frame.deltaTime = Time.deltaTime;
+            frame.time = Time.time;
             // UNWIRED: accessoryManager.Update().
             if (!changingScene) audioManager.audioHub?.PlaySalonAmbience();
         }
@@ -115,14 +125,40 @@ namespace Vandra.Game
             // UNWIRED: CharacterManager.IsDebugLoadingCharacter = false.
         }
 
-        /// <summary>Loads the scene one build index below the salon.</summary>
+        /// <summary>
+        /// Loads the scene one build index below the salon (or <see cref="mainMenuSceneName"/>). When there is no
+        /// such scene the transition is called off with a warning and the salon plays on.
+        /// </summary>
         public void LoadMainMenu()
         {
+            string name = mainMenuSceneName;
             int index = (SceneManager.GetActiveScene()?.buildIndex ?? 2) - 1;
+            bool byName = !string.IsNullOrEmpty(name);
+            if (byName ? !SceneManager.CanLoadScene(name) : !SceneManager.CanLoadScene(index))
+            {
+                Log.Warning(byName
+                    ? $"The main menu scene '{name}' is not registered; staying in this scene."
+                    : $"No scene with build index {index} to return to; staying in this scene.");
+                CancelTransition();
+                return;
+            }
             // UNWIRED: the device filter manager's loadLevelSynchronously; until it exists the load is asynchronous.
             bool loadSynchronously = LoadLevelSynchronously;
-            if (loadSynchronously) SceneManager.LoadScene(index);
+            if (byName)
+            {
+                if (loadSynchronously) SceneManager.LoadScene(name);
+                else SceneManager.LoadSceneAsync(name);
+            }
+            else if (loadSynchronously) SceneManager.LoadScene(index);
             else SceneManager.LoadSceneAsync(index);
+        }
+
+        /// <summary>Undoes the start of a transition whose load cannot happen: touch and the hair worker resume.</summary>
+        private void CancelTransition()
+        {
+            changingScene = false;
+            SimplyTouch.Instance?.Reactivate();
+            // UNWIRED: stationManager's return to the salon, once ExitSalon exists.
         }
 
         /// <summary>Whether scene loads between menu and salon are synchronous (the device filters' answer).</summary>

@@ -258,20 +258,27 @@ namespace Vandra.Game
     }
 
     /// <summary>A behaviour type with one current instance: the last one enabled.</summary>
+    /// <remarks>Each run of the engine has its own current instance.</remarks>
     public abstract class SingleBehaviour<T> : Behaviour where T : SingleBehaviour<T>
     {
-        protected static T _instance;
-        public static T Instance => _instance;
+        private sealed class Slot { public T instance; }
+        private static readonly RuntimeLocal<Slot> _slot = new RuntimeLocal<Slot>(() => new Slot());
+
+        protected static T _instance { get => _slot.Value.instance; set => _slot.Value.instance = value; }
+        public static T Instance => _slot.Value.instance;
 
         protected override void OnEnabled() => _instance = (T)this;
         protected override void OnDisabled() => _instance = null;
     }
 
     /// <summary>A behaviour type that keeps the list of its enabled instances.</summary>
+    /// <remarks>Each run of the engine has its own list.</remarks>
     public abstract class MultiBehaviour<T> : Behaviour where T : MultiBehaviour<T>
     {
-        protected static List<T> _instances;
-        public static List<T> Instances => _instances ??= new List<T>();
+        private static readonly RuntimeLocal<List<T>> _list = new RuntimeLocal<List<T>>(() => new List<T>());
+
+        protected static List<T> _instances => _list.Value;
+        public static List<T> Instances => _list.Value;
 
         protected override void OnEnabled() => Instances.Add((T)this);
         protected override void OnDisabled() => Instances.Remove((T)this);

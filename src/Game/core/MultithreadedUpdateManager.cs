@@ -22,10 +22,13 @@ namespace Vandra.Game
     /// <remarks>
     /// Synchronisation: the main thread waits for frame F's calculation at the very start of frame F + 1, before
     /// any behaviour updates (an engine frame-system hook), so every main-thread access to strands, line records,
-    /// mesh arrays and the tool's action record comes after the calculation. The completion signal is raised on
-    /// every path (also while the salon is being left, and when the calculation throws). The dispatch through the
-    /// pool's lock and the completion event order memory in both directions. A worker exception is carried back
-    /// and reported on the main thread, which then quits.
+    /// mesh arrays and the tool's action record comes after the calculation. It also waits before a scene load
+    /// unloads the scene and when the runtime shuts down, so no calculation outlives the arrays it writes. The
+    /// completion flag is raised on every path (also while the salon is being left, and when the calculation
+    /// throws). The dispatch through the pool's lock and the volatile completion flag order memory in both
+    /// directions. The wait spins briefly before it sleeps: the calculation is short, and a sleeping main thread
+    /// may be woken late. A worker exception is carried back and reported on the main thread, which then quits.
+    /// The worker comes from the runtime's pool, which lives as long as the runtime; the manager only borrows it.
     /// </remarks>
     public sealed class MultithreadedUpdateManager : MasterBehaviour, IFrameSystem
     {
@@ -49,11 +52,17 @@ namespace Vandra.Game
         public IThreadedTool selectedTool;
 
         private WorkerPool _pool;
-        private readonly ManualResetEventSlim _done = new ManualResetEventSlim(true);
+        // The worker pulses this after raising _isDoneThread, for a main thread that stopped spinning and sleeps.
+        private readonly object _doneLock = new object();
+
+        /// <summary>
+        /// How long the main thread spins for the calculation before it sleeps. A calculation takes well under a
+        /// millisecond; a main thread that slept would be woken by the system, late on a busy machine.
+        /// </summary>
+        public static readonly long MainSpinTicks = Stopwatch.Frequency / 200; // 5 ms
         private Exception _workerException;
         private bool _failed;
         private Runtime _registeredWith;
-        private long _dispatchTimestamp;
 
         /// <summary>Calculations started (for tests).</summary>
         public int Dispatches { get; private set; }
@@ -63,12 +72,13 @@ namespace Vandra.Game
         /// <summary>A tool asked for its threaded action this frame (several calls give one action).</summary>
         public void UpdateActiveTool() => _updateActiveTool = true;
 
+        /// <summary>The pool the manager dispatches to (the runtime's), or null before the first dispatch.</summary>
         public WorkerPool Pool => _pool;
 
         protected override void OnEnabled()
         {
             _isDoneThread = true;
-            _done.Set();
+            WorkerStats.Hook();
             _registeredWith = Runtime.Current;
             _registeredWith?.AddSystem(this);
         }
@@ -76,7 +86,6 @@ namespace Vandra.Game
         protected override void OnDisabled()
         {
             WaitForCalculation();
-            _pool?.Dispose();
             _pool = null;
             _registeredWith?.RemoveSystem(this);
             _registeredWith = null;
@@ -84,16 +93,40 @@ namespace Vandra.Game
 
         public void RunPhase(FramePhase phase)
         {
-            if (phase == FramePhase.BeforeUpdate) WaitForCalculation();
-            else if (phase == FramePhase.BeforeRender && isActiveAndEnabled) AfterUpdates();
+            switch (phase)
+            {
+                case FramePhase.BeforeUpdate:
+                    long t0 = Stopwatch.GetTimestamp();
+                    WaitForCalculation();
+                    if (multithreading) WorkerStats.RecordWait(Stopwatch.GetTimestamp() - t0);
+                    break;
+                case FramePhase.BeforeSceneLoad:
+                case FramePhase.Shutdown:
+                    // The scene's strands and mesh arrays are about to be torn down.
+                    WaitForCalculation();
+                    break;
+                case FramePhase.BeforeRender:
+                    if (isActiveAndEnabled) AfterUpdates();
+                    break;
+            }
         }
 
         /// <summary>Blocks until the running calculation (if any) has finished, then reports a failure it had.</summary>
         public void WaitForCalculation()
         {
-            _done.Wait();
+            if (!_isDoneThread) WaitUntilDone();
             var e = Interlocked.Exchange(ref _workerException, null);
             if (e != null) Fail(e);
+        }
+
+        private void WaitUntilDone()
+        {
+            long until = Stopwatch.GetTimestamp() + MainSpinTicks;
+            var spin = new SpinWait();
+            while (!_isDoneThread && Stopwatch.GetTimestamp() < until) spin.SpinOnce(sleep1Threshold: -1);
+            if (_isDoneThread) return;
+            lock (_doneLock)
+                while (!_isDoneThread) Monitor.Wait(_doneLock);
         }
 
         private void Fail(Exception e)
@@ -101,7 +134,7 @@ namespace Vandra.Game
             _failed = true;
             Log.Exception(e);
             Log.Error(TerminatingMessage);
-            Application.Quit();
+            Application.Quit(1);
         }
 
         /// <summary>The hand-off of the previous calculation's results and the start of the next one.</summary>
@@ -123,18 +156,17 @@ namespace Vandra.Game
             }
 
             _isDoneThread = false;
-            _done.Reset();
             Dispatches++;
             threadedActionDelegate ??= ThreadedActionDelegate;
-            if (!multithreading)
+            var runtime = _registeredWith ?? Runtime.Current;
+            if (!multithreading || runtime == null)
             {
                 threadedActionDelegate();
                 var e = Interlocked.Exchange(ref _workerException, null);
                 if (e != null) Fail(e);
                 return;
             }
-            _pool ??= WorkerPool.CreateDefault("Hair worker");
-            _dispatchTimestamp = Stopwatch.GetTimestamp();
+            _pool ??= runtime.Workers;
             _pool.Run(threadedActionDelegate);
         }
 
@@ -161,61 +193,91 @@ namespace Vandra.Game
             }
             finally
             {
-                WorkerStats.Record(Stopwatch.GetTimestamp() - t0);
+                WorkerStats.RecordCalculation(Stopwatch.GetTimestamp() - t0);
                 _isDoneThread = true;
-                _done.Set();
+                lock (_doneLock) Monitor.PulseAll(_doneLock);
             }
         }
 
         public override void Unsetup()
         {
             WaitForCalculation();
-            _pool?.Dispose();
             _pool = null;
         }
 
-        /// <summary>The calculation's time on the worker, for the harness's statistics line (worker_ms_p50=).</summary>
+        /// <summary>
+        /// The hair worker's timings for the harness's statistics line: the calculation's time on the worker
+        /// (worker_ms_*) and the main thread's wait for it at the start of the next frame (worker_wait_ms_*).
+        /// </summary>
         public static class WorkerStats
         {
-            private static readonly float[] _ms = new float[8192];
-            private static int _count;
+            private static readonly Samples _calc = new Samples(), _wait = new Samples();
             private static bool _hooked;
 
-            internal static void Record(long ticks)
-            {
-                int i = Interlocked.Increment(ref _count) - 1;
-                _ms[i % _ms.Length] = (float)(ticks * 1000.0 / Stopwatch.Frequency);
-                if (!_hooked) Hook();
-            }
+            internal static void RecordCalculation(long ticks) => _calc.Add(ticks);
+            internal static void RecordWait(long ticks) => _wait.Add(ticks);
 
-            private static void Hook()
+            /// <summary>Joins the statistics line (once; on the main thread, so the worker allocates nothing for it).</summary>
+            internal static void Hook()
             {
-                lock (_ms)
+                if (Volatile.Read(ref _hooked)) return;
+                lock (_calc)
                 {
                     if (_hooked) return;
                     _hooked = true;
-                    AppHost.CollectStats += Append;
+                    Statistics.Register(new Source());
                 }
             }
 
-            public static int Count => Volatile.Read(ref _count);
+            public static int Count => _calc.Count;
 
             /// <summary>The median calculation time in milliseconds over the recorded calculations (after the first 60).</summary>
-            public static float P50()
+            public static float P50() => _calc.Percentile(0.5);
+            public static float P99() => _calc.Percentile(0.99);
+            public static float WaitP50() => _wait.Percentile(0.5);
+            public static float WaitP99() => _wait.Percentile(0.99);
+
+            private sealed class Source : IStatisticsSource
             {
-                int n = Math.Min(Count, _ms.Length);
-                if (n == 0) return 0f;
-                int skip = n > 120 ? 60 : 0;
-                var copy = new float[n - skip];
-                Array.Copy(_ms, skip, copy, 0, copy.Length);
-                Array.Sort(copy);
-                return copy[(copy.Length - 1) / 2];
+                public void AppendStatistics(StringBuilder sb) => Append(sb);
             }
 
-            private static void Append(StringBuilder sb)
+            /// <summary>Adds the worker's pairs to the statistics line.</summary>
+            public static void Append(StringBuilder sb)
             {
                 sb.Append(" worker_ms_p50=").Append(P50().ToString("F3", CultureInfo.InvariantCulture));
+                sb.Append(" worker_ms_p99=").Append(P99().ToString("F3", CultureInfo.InvariantCulture));
+                sb.Append(" worker_wait_ms_p50=").Append(WaitP50().ToString("F3", CultureInfo.InvariantCulture));
+                sb.Append(" worker_wait_ms_p99=").Append(WaitP99().ToString("F3", CultureInfo.InvariantCulture));
                 sb.Append(" worker_calcs=").Append(Count);
+            }
+
+            /// <summary>A ring of the latest timings in milliseconds (one writer at a time).</summary>
+            private sealed class Samples
+            {
+                private readonly float[] _ms = new float[8192];
+                private int _count;
+
+                public int Count => Volatile.Read(ref _count);
+
+                public void Add(long ticks)
+                {
+                    int i = Interlocked.Increment(ref _count) - 1;
+                    _ms[i % _ms.Length] = (float)(ticks * 1000.0 / Stopwatch.Frequency);
+                }
+
+                /// <summary>The percentile over the recorded samples, leaving out the first 60 when there are many.</summary>
+                public float Percentile(double p)
+                {
+                    int count = Count, n = Math.Min(count, _ms.Length);
+                    if (n == 0) return 0f;
+                    int skip = count == n && n > 120 ? 60 : 0;
+                    var copy = new float[n - skip];
+                    Array.Copy(_ms, skip, copy, 0, copy.Length);
+                    Array.Sort(copy);
+                    int i = (int)Math.Ceiling(p * copy.Length) - 1;
+                    return copy[Math.Clamp(i, 0, copy.Length - 1)];
+                }
             }
         }
     }

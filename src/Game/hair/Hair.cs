@@ -18,8 +18,15 @@ namespace Vandra.Game
     {
         public sealed class NeighborInfo { public Hair h; }
 
-        public static float popCrescendoPitch;
-        public static int lastSoundPopFrame;
+        /// <summary>The pop-sound gate every strand of a run shares: the frame before which no pop sounds, and the pitch that climbs from pop to pop.</summary>
+        private sealed class PopGate { public float popCrescendoPitch; public int lastSoundPopFrame; public int popsSounded; }
+        private static readonly RuntimeLocal<PopGate> _popGate = new RuntimeLocal<PopGate>(() => new PopGate());
+
+        public static float popCrescendoPitch { get => _popGate.Value.popCrescendoPitch; set => _popGate.Value.popCrescendoPitch = value; }
+        public static int lastSoundPopFrame { get => _popGate.Value.lastSoundPopFrame; set => _popGate.Value.lastSoundPopFrame = value; }
+        /// <summary>Makes this run's pop gate.</summary>
+        internal static void PrepareRun() => _ = _popGate.Value;
+
         public static readonly Color32 _blackColor32 = new Color32(0, 0, 0, 255);
 
         public CustomLineRenderer customLineRenderer;
@@ -394,21 +401,22 @@ namespace Vandra.Game
             {
                 _doPopSound = false;
                 int frame = Time.frameCount;
-                if (frame < lastSoundPopFrame) return;
-                lastSoundPopFrame = frame + Rand.Range(2, 5);
-                popCrescendoPitch = (popCrescendoPitch + Rand.Range(0.05f, 0.1f)) % 0.5f;
+                var gate = _popGate.Value;
+                if (frame < gate.lastSoundPopFrame) return;
+                gate.lastSoundPopFrame = frame + Rand.Range(2, 5);
+                float popCrescendoPitch = gate.popCrescendoPitch = (gate.popCrescendoPitch + Rand.Range(0.05f, 0.1f)) % 0.5f;
                 // A rising sequence of pitches for pop-ins, a falling one for pop-outs.
                 bool popIn = _hairTypeData != null && _popAnimationCurve != null && ReferenceEquals(_popAnimationCurve, _hairTypeData.popInCurve);
                 var hub = Game.Instance?.audioManager?.audioHub;
                 if (hub != null)
                     AudioManager.PlayEffect(popIn ? hub.popHair : hub.unPopHair, 0f, -1f,
                         popIn ? 0.9f + popCrescendoPitch : 0.9f + (0.5f - popCrescendoPitch));
-                PopsSounded++;
+                gate.popsSounded++;
             }
         }
 
-        /// <summary>Pops that passed the shared sound gate (for the lab's statistics and tests).</summary>
-        public static int PopsSounded;
+        /// <summary>Pops of this run that passed the shared sound gate (for the lab's statistics and tests).</summary>
+        public static int PopsSounded => _popGate.Value.popsSounded;
 
         // ---- colours ----
 

@@ -36,6 +36,20 @@ namespace Vandra.Game
 
         public bool isFree => Volatile.Read(ref _free) == 1;
 
+        public HairCutOffInfo() { }
+
+        /// <summary>A record with its arrays made now for strands of this many rendered points, so filling it on the worker allocates nothing.</summary>
+        public HairCutOffInfo(int pointsPerStrand)
+        {
+            if (pointsPerStrand < 2) return;
+            int v = 2 * pointsPerStrand;
+            _verts = new Vector3[v];
+            _colors = new Color32[v];
+            _uvs = new Vector2[v];
+            _uvs2 = new Vector2[v];
+            _tris = new List<int>(6 * pointsPerStrand - 6);
+        }
+
         internal bool TryTake() => Interlocked.CompareExchange(ref _free, 0, 1) == 1;
 
         /// <summary>Drops the piece's references and makes the record free again.</summary>
@@ -161,11 +175,17 @@ namespace Vandra.Game
         public bool _initiated;
         private int[] _triangles;
 
-        /// <summary>Pieces currently falling, over all pools (for statistics).</summary>
-        public static int Falling;
+        private sealed class Counts { public int falling, started; }
+        private static readonly RuntimeLocal<Counts> _counts = new RuntimeLocal<Counts>(() => new Counts());
 
-        /// <summary>Pieces that started falling since start (for statistics).</summary>
-        public static int Started;
+        /// <summary>Makes this run's counters.</summary>
+        internal static void PrepareRun() => _ = _counts.Value;
+
+        /// <summary>Pieces of this run currently falling, over all pools (for statistics).</summary>
+        public static int Falling => _counts.Value.falling;
+
+        /// <summary>Pieces of this run that started falling since start (for statistics).</summary>
+        public static int Started => _counts.Value.started;
 
         /// <summary>Creates the piece's mesh with room for a whole strand of <paramref name="points"/> rendered points.</summary>
         public void Prepare(int points)
@@ -198,8 +218,8 @@ namespace Vandra.Game
             Prepare(info._verts != null ? info._verts.Length / 2 : SharedGameState.numberOfPointsPerHair);
             // Taken over while still falling (every piece was in use): the record it showed is released first.
             if (_hairCutOffInfo != null && !ReferenceEquals(_hairCutOffInfo, info)) _hairCutOffInfo.Release();
-            else if (_hairCutOffInfo == null) Falling++;
-            Started++;
+            else if (_hairCutOffInfo == null) _counts.Value.falling++;
+            _counts.Value.started++;
 
             Color32 c = info.GetHairColor();
             int upper = (int)MathF.Floor(Mathx.Lerp(1f, 5f, info.cutLength));
@@ -256,13 +276,13 @@ namespace Vandra.Game
         protected override void OnDestroyed()
         {
             // The scene is going: the record goes back with it.
-            if (_hairCutOffInfo != null) { _hairCutOffInfo.Release(); Falling--; _hairCutOffInfo = null; }
+            if (_hairCutOffInfo != null) { _hairCutOffInfo.Release(); _counts.Value.falling--; _hairCutOffInfo = null; }
         }
 
         public void RemoveMe()
         {
             sceneObject.SetActive(false);
-            if (_hairCutOffInfo != null) { _hairCutOffInfo.Release(); Falling--; }
+            if (_hairCutOffInfo != null) { _hairCutOffInfo.Release(); _counts.Value.falling--; }
             _hairCutOffInfo = null;
             Free();
         }

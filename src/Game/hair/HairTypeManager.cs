@@ -35,8 +35,11 @@ namespace Vandra.Game
         {
             if (!Application.isPlaying) return;
             for (int i = 0; i < hairTypes.Length; i++) hairTypes[i]?.Init();
+            // The run's shared pop gate and cut-off counters are made now, not at the first pop or cut.
+            Hair.PrepareRun();
+            HairCutoff.PrepareRun();
             _hairCutOffInfoPool = new HairCutOffInfo[System.Math.Max(0, _hairCutOffPoolSize)];
-            for (int i = 0; i < _hairCutOffInfoPool.Length; i++) _hairCutOffInfoPool[i] = new HairCutOffInfo();
+            for (int i = 0; i < _hairCutOffInfoPool.Length; i++) _hairCutOffInfoPool[i] = new HairCutOffInfo(SharedGameState.numberOfPointsPerHair);
             if (hairCutoffTemplate != null)
             {
                 _hairCutOffsPool = new ObjectPool<HairCutoff>(hairCutoffTemplate, _hairCutOffPoolSize, parentTransform, true);

@@ -41,8 +41,11 @@ namespace Vandra.Game
         /// <summary>The UI layer's "an element is selected" query; none in a scene without a UI layer.</summary>
         private System.Func<bool> _currentEventSystem;
 
-        /// <summary>Whether the debug log overlay is open (the debug tools set it); dispatch pauses while it is.</summary>
-        public static bool DebugLogOverlayOpen;
+        private sealed class OverlayFlag { public bool open; }
+        private static readonly RuntimeLocal<OverlayFlag> _debugLogOverlay = new RuntimeLocal<OverlayFlag>(() => new OverlayFlag());
+
+        /// <summary>Whether the run's debug log overlay is open (the debug tools set it); dispatch pauses while it is.</summary>
+        public static bool DebugLogOverlayOpen { get => _debugLogOverlay.Value.open; set => _debugLogOverlay.Value.open = value; }
 
         private static readonly DescendingPriority _byPriority = new DescendingPriority();
 

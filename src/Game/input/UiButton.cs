@@ -28,9 +28,12 @@ namespace Vandra.Game
         public static string _releaseAnimation = "ButtonReleaseAnimation";
         public static string _releaseOutsideAnimation = "ButtonReleaseOutsideAnimation";
 
-        /// <summary>The camera that sees the scene's on-screen buttons (the scene sets it; else the main camera).</summary>
-        public static Camera GuiCamera;
-        protected static Camera Gui => GuiCamera != null && GuiCamera.IsAlive ? GuiCamera : Camera.main;
+        private sealed class GuiCameraSlot { public Camera camera; }
+        private static readonly RuntimeLocal<GuiCameraSlot> _guiCamera = new RuntimeLocal<GuiCameraSlot>(() => new GuiCameraSlot());
+
+        /// <summary>The camera that sees the scene's on-screen buttons (the scene sets it; else the main camera). One per run.</summary>
+        public static Camera GuiCamera { get => _guiCamera.Value.camera; set => _guiCamera.Value.camera = value; }
+        protected static Camera Gui { get { var c = GuiCamera; return c != null && c.IsAlive ? c : Camera.main; } }
 
         public override void Setup()
         {

@@ -110,6 +110,7 @@ namespace Vandra.Labs
             var game = new SceneObject("Game").AddComponent<Vandra.Game.Game>();
             game.curveManager = SceneKit.AddCurveManager();
             HairContent.ConfigureCurves(game.curveManager);
+            game.mainMenuSceneName = "menu"; // the lab has no build index: its back key goes to the main menu by name
 
             var htmObj = new SceneObject("HairTypeManager");
             var htm = htmObj.AddComponent<HairTypeManager>();
@@ -278,7 +279,7 @@ namespace Vandra.Labs
             "Up / Down  type factor",
             "G grow   B bounce   Space comb",
             "W wet / dry   S shave   C cut   R reset",
-            "Drag the head with the mouse",
+            "Drag the head with the mouse   Esc main menu",
             "A demo on/off   T worker thread on/off",
         };
         private const string DemoOn = "Demo: on", DemoOff = "Demo: off";
@@ -308,9 +309,14 @@ namespace Vandra.Labs
             game.updateManager.currentCharacterHairs = hairs;
             game.updateManager.selectedTool = this;
             _action.setType = -1;
-            if (!_statsHooked) { _statsHooked = true; AppHost.CollectStats += AppendStats; }
+            if (!_statsHooked) { _statsHooked = true; Statistics.Register(new StatsSource()); }
             // For measuring the frame rate: no frame cap.
             if (Environment.GetEnvironmentVariable("HAIR_LAB_UNCAPPED") == "1") Application.targetFrameRate = -1;
+        }
+
+        private sealed class StatsSource : IStatisticsSource
+        {
+            public void AppendStatistics(StringBuilder sb) => AppendStats(sb);
         }
 
         private static void AppendStats(StringBuilder sb)

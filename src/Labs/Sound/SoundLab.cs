@@ -170,6 +170,7 @@ namespace Vandra.Labs
         {
             InitSubComponent(ref audioManager);
             InitSubComponent(ref musicManager);
+            Application.targetFrameRate = 60; // as in the salon
             autoDemo = Runtime.Current != null && !Runtime.Current.Platform.Window.IsRealWindow;
             _nextEffect = Time.time + 1f;
             _nextRadio = Time.time + demoRadioEvery;

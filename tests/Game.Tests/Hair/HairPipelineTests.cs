@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using System.Reflection;
+using System.Threading;
 using Vandra.Content;
 using Vandra.Labs;
 using Vandra.Engine;
@@ -21,13 +21,9 @@ namespace Vandra.Game.Tests.Hair
         public LabFixture(bool demo = false, bool multithreading = true, int seed = 7, int steps = 3)
         {
             Engine.Log.WriteToConsole = false;
-            Engine.Log.MessageLogged += OnLog;
-            SetQuit(false);
-            // Process-wide pop-sound gate: start every run from the same state.
-            Vandra.Game.Hair.lastSoundPopFrame = 0;
-            Vandra.Game.Hair.popCrescendoPitch = 0f;
             Rand.InitState(seed);
             Runtime = new Runtime(Platform.Null(), LabScenes.CreateRegistry());
+            Runtime.MessageLogged += OnLog;
             Runtime.LoadNow(HairLabScene.Name);
             Runtime.Step(1f / 60f);
             Lab = SceneObject.Find("HairLab").GetComponent<HairLab>();
@@ -41,18 +37,24 @@ namespace Vandra.Game.Tests.Hair
 
         public void Step() => Runtime.Step(1f / 60f);
 
-        public static void SetQuit(bool v)
-            => typeof(Application).GetField("QuitRequested", BindingFlags.NonPublic | BindingFlags.Static).SetValue(null, v);
+        /// <summary>Holds a key down for one frame, then releases it.</summary>
+        public void Tap(KeyCode key)
+        {
+            var keys = ((NullInput)Runtime.Platform.Input).Scripted.keys;
+            keys[(int)key] = true;
+            Step();
+            keys[(int)key] = false;
+        }
 
-        public static bool QuitRequested
-            => (bool)typeof(Application).GetField("QuitRequested", BindingFlags.NonPublic | BindingFlags.Static).GetValue(null);
+        /// <summary>Log lines of exceptions and of the worker's terminating message.</summary>
+        public string[] Faults()
+        {
+            lock (Log) return Log.FindAll(l => l.StartsWith("Exception") || l.Contains(MultithreadedUpdateManager.TerminatingMessage)).ToArray();
+        }
 
         public void Dispose()
         {
-            Manager.WaitForCalculation();
             Runtime.Dispose();
-            Engine.Log.MessageLogged -= OnLog;
-            SetQuit(false);
         }
     }
 
@@ -125,7 +127,8 @@ namespace Vandra.Game.Tests.Hair
             f.Manager.UpdateActiveTool();
             f.Step();
             f.Step(); // the next frame's wait picks the failure up
-            Assert.True(LabFixture.QuitRequested);
+            Assert.True(f.Runtime.QuitRequested);
+            Assert.NotEqual(0, f.Runtime.ExitCode); // the app ends as failed
             int ex = f.Log.FindIndex(l => l.StartsWith("Exception") && l.Contains("boom"));
             int term = f.Log.FindIndex(l => l.Contains(MultithreadedUpdateManager.TerminatingMessage));
             Assert.True(ex >= 0 && term > ex, string.Join("\n", f.Log));
@@ -143,28 +146,119 @@ namespace Vandra.Game.Tests.Hair
             f.Manager.selectedTool = tool;
             Vandra.Game.Game.Instance.TransitionToMainMenu();
             f.Manager.UpdateActiveTool();
-            f.Runtime.Step(1f / 60f); // the load of the (missing) menu scene is skipped with a warning
+            f.Runtime.Step(1f / 60f); // the menu's asynchronous load is under way
             f.Manager.WaitForCalculation();
             Assert.True(f.Manager.IsDoneThread());
             Assert.Equal(0, tool.runs);
         }
 
         [Fact]
-        public void Disabling_disposes_the_pool_and_enabling_again_makes_a_new_one()
+        public void Escape_in_the_lab_goes_to_the_main_menu()
+        {
+            using var f = new LabFixture(demo: true);
+            f.Tap(KeyCode.Escape);
+            for (int i = 0; i < 10 && SceneManager.GetActiveScene().name != "menu"; i++) f.Step();
+            Assert.Equal("menu", SceneManager.GetActiveScene().name);
+            Assert.Null(Vandra.Game.Game.Instance);
+            Assert.Empty(f.Faults());
+        }
+
+        [Theory]
+        [InlineData(null)]       // by build index: there is none below the lab
+        [InlineData("nowhere")]  // by a name nobody registered
+        public void A_return_to_a_missing_menu_leaves_the_lab_working(string menu)
         {
             using var f = new LabFixture();
+            var game = Vandra.Game.Game.Instance;
+            game.mainMenuSceneName = menu;
+            int warnings = Engine.Log.WarningCount;
+            f.Tap(KeyCode.Escape);
+            Assert.False(game.changingScene);
+            Assert.True(Engine.Log.WarningCount > warnings);
+            f.Step();
+            Assert.Equal(HairLabScene.Name, SceneManager.GetActiveScene().name);
+            // The calculations run the tool again.
             f.Manager.WaitForCalculation();
-            var first = f.Manager.Pool;
-            Assert.NotNull(first);
-            Assert.Equal(Math.Max(Environment.ProcessorCount, 2), first.Size);
+            var tool = new EditTool();
+            f.Manager.selectedTool = tool;
+            f.Manager.UpdateActiveTool();
+            f.Step();
+            f.Manager.WaitForCalculation();
+            Assert.Equal(1, tool.runs);
+            Assert.Empty(f.Faults());
+        }
+
+        [Fact]
+        public void One_small_pool_serves_every_scene_of_the_runtime_and_goes_with_it()
+        {
+            using var f = new LabFixture();
+            var pool = f.Manager.Pool;
+            Assert.NotNull(pool);
+            Assert.InRange(pool.Size, 1, 2); // one calculation per frame
+            // Disabling the manager waits for its calculation and leaves the pool to its owner.
             f.Manager.enabled = false;
-            Assert.True(first.IsDisposed);
-            Assert.Null(f.Manager.Pool);
+            Assert.True(f.Manager.IsDoneThread());
+            Assert.False(pool.IsDisposed);
             f.Manager.enabled = true;
             Assert.True(f.Manager.IsDoneThread());
             f.Step();
-            Assert.NotNull(f.Manager.Pool);
-            Assert.NotSame(first, f.Manager.Pool);
+            Assert.Same(pool, f.Manager.Pool);
+            // A new scene's manager gets the same workers.
+            SceneManager.LoadScene(HairLabScene.Name);
+            f.Step();
+            f.Step();
+            var next = Vandra.Game.Game.Instance.updateManager;
+            Assert.NotSame(f.Manager, next);
+            Assert.Same(pool, next.Pool);
+            Assert.False(pool.IsDisposed);
+            f.Runtime.Dispose();
+            Assert.True(pool.IsDisposed);
+            Assert.Empty(f.Faults());
+        }
+
+        /// <summary>A tool whose action takes long enough that the scene is torn down while it runs, if nobody waits.</summary>
+        private sealed class SlowTool : IThreadedTool
+        {
+            public HairRenderer renderer;
+            public readonly ManualResetEventSlim started = new ManualResetEventSlim();
+            public volatile bool finished, arraysWereThere;
+            public void ThreadedUpdateDelegate()
+            {
+                started.Set();
+                Thread.Sleep(150);
+                arraysWereThere = renderer.vertices != null && renderer.colors != null && renderer.uvs != null;
+                finished = true;
+            }
+        }
+
+        [Theory]
+        [InlineData("scene load")]
+        [InlineData("runtime shutdown")]
+        public void Leaving_the_lab_while_a_calculation_runs_lets_it_finish_before_the_strands_go(string how)
+        {
+            using var f = new LabFixture();
+            f.Manager.WaitForCalculation(); // the request is made as a tool makes it, between calculations
+            var tool = new SlowTool { renderer = f.Lab.hairs.hairRenderer };
+            f.Manager.selectedTool = tool;
+            f.Manager.UpdateActiveTool();
+            f.Step(); // the slow calculation starts after this frame's updates
+            Assert.True(tool.started.Wait(5000));
+            Assert.False(tool.finished);
+            switch (how)
+            {
+                case "scene load": // switched at the start of the next frame, before the frame's own wait
+                    SceneManager.LoadScene("menu");
+                    f.Step();
+                    Assert.Equal("menu", SceneManager.GetActiveScene().name);
+                    break;
+                default:
+                    f.Runtime.Dispose();
+                    break;
+            }
+            Assert.True(tool.finished);
+            Assert.True(tool.arraysWereThere);
+            Assert.Empty(f.Faults());
+            Assert.False(f.Runtime.QuitRequested);
         }
 
         [Fact]
@@ -266,6 +360,53 @@ namespace Vandra.Game.Tests.Hair
             var local = f.Lab.hairs.hairRenderer.doubleBufferedMesh.mesh.vertices[v];
             var world = mesh.vertices[v];
             Assert.True(Vector3.Distance(h.transform.TransformPoint(local), world) < 1e-4f);
+        }
+
+        [Fact]
+        public void A_whole_demo_cycle_allocates_nothing_on_the_main_thread_or_the_worker()
+        {
+            using var f = new LabFixture(demo: true, steps: 0);
+            for (int i = 0; i < 3; i++) f.Step();
+            // The runtime's pool has one thread: an action queued between calculations reads the worker's count.
+            long workerBytes = 0;
+            using var probed = new ManualResetEventSlim();
+            Action probe = () => { workerBytes = GC.GetAllocatedBytesForCurrentThread(); probed.Set(); };
+            long Worker()
+            {
+                f.Manager.WaitForCalculation();
+                probed.Reset();
+                f.Runtime.Workers.Run(probe);
+                Assert.True(probed.Wait(5000));
+                return workerBytes;
+            }
+            Assert.Equal(1, f.Runtime.Workers.Size);
+            Worker();
+            long worker0 = Worker(), main0 = GC.GetAllocatedBytesForCurrentThread();
+            // Every phase of the demo: types, pops, wetting, shaving, cutting, growing back.
+            for (int i = 0; i < HairLab.PhaseFrames * 10; i++) f.Step();
+            long main1 = GC.GetAllocatedBytesForCurrentThread(), worker1 = Worker();
+            Assert.True(HairLab.CutsRequested > 0 && HairCutoff.Started > 0);
+            Assert.Equal(0, main1 - main0);
+            Assert.Equal(0, worker1 - worker0);
+        }
+
+        [Fact]
+        public void The_statistics_report_the_calculation_and_the_main_threads_wait_for_it()
+        {
+            using (var f = new LabFixture(steps: 30)) { }
+            var sb = new System.Text.StringBuilder();
+            MultithreadedUpdateManager.WorkerStats.Append(sb);
+            string line = sb.ToString();
+            float Value(string key)
+            {
+                int at = line.IndexOf(" " + key + "=", StringComparison.Ordinal);
+                Assert.True(at >= 0, line);
+                int from = at + key.Length + 2, to = line.IndexOf(' ', from);
+                return float.Parse(to < 0 ? line.Substring(from) : line.Substring(from, to - from), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            Assert.InRange(Value("worker_ms_p50"), 0f, Value("worker_ms_p99"));
+            Assert.InRange(Value("worker_wait_ms_p50"), 0f, Value("worker_wait_ms_p99"));
+            Assert.True(Value("worker_calcs") >= 30);
         }
 
         [Fact]

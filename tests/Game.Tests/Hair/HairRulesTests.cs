@@ -516,6 +516,29 @@ namespace Vandra.Game.Tests.Hair
             Assert.Throws<ObjectDisposedException>(() => pool.Run(() => { }));
             Assert.Equal(Math.Max(Environment.ProcessorCount, 2), WorkerPool.DefaultSize);
         }
+
+        [Fact]
+        public void A_pool_that_stays_awake_still_wakes_from_sleep_and_stops_when_disposed()
+        {
+            var pool = new WorkerPool(1, TimeSpan.FromMilliseconds(1));
+            int ran = 0;
+            using var done = new SemaphoreSlim(0);
+            for (int i = 0; i < 40; i++)
+            {
+                pool.Run(() => { Interlocked.Increment(ref ran); done.Release(); });
+                Assert.True(done.Wait(5000));
+                if (i % 4 == 3) Thread.Sleep(5); // past the spin: the worker sleeps and must be woken
+            }
+            pool.Dispose();
+            Assert.Equal(40, ran);
+            // A worker looking for work for minutes stops as soon as its pool is disposed.
+            var awake = new WorkerPool(1, TimeSpan.FromMinutes(5));
+            awake.Run(() => done.Release());
+            Assert.True(done.Wait(5000));
+            var disposer = new Thread(awake.Dispose);
+            disposer.Start();
+            Assert.True(disposer.Join(10000));
+        }
     }
 
     public class HairAtlasTests

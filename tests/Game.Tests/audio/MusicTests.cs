@@ -38,7 +38,6 @@ namespace Vandra.Game.Tests.audio
         /// <param name="camera">"first": the camera is made before the root; "after": after it (as in the salon); "none"</param>
         public MusicScene(bool withRadio = true, float radioCameraDx = 0f, bool menu = false, Curve needleCurve = null, string camera = "first")
         {
-            AudioSystem.Current = new AudioSystem(new NullAudioOutput());
             H = new GameHarness(("music", -1, _ =>
             {
                 void MakeCamera()
@@ -98,9 +97,10 @@ namespace Vandra.Game.Tests.audio
             return pool[SimplyAudio.Instance.effectSrcPoolI].Source.clip?.name;
         }
 
-        public void Dispose() { H.Dispose(); AudioSystem.Current.Dispose(); }
+        public void Dispose() => H.Dispose();
     }
 
+    [Collection(ProcessState.Name)]
     public class MusicTests
     {
         public MusicTests()

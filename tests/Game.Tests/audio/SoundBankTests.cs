@@ -56,7 +56,7 @@ namespace Vandra.Game.Tests.audio
                 if (salon.Exists(s => s.Name == name) && name != salon[0].Name) continue;
                 var a = _bank.GetClips(name); var b = other.GetClips(name);
                 Assert.Equal(a.Length, b.Length);
-                for (int i = 0; i < a.Length; i++) Assert.True(a[i].Data.SequenceEqual(b[i].Data), name + " differs between two runs");
+                for (int i = 0; i < a.Length; i++) Assert.True(Samples(a[i]).AsSpan().SequenceEqual(Samples(b[i])), name + " differs between two runs");
             }
         }
 
@@ -66,8 +66,9 @@ namespace Vandra.Game.Tests.audio
             foreach (var c in AllClips())
             {
                 float peak = 0; double sum = 0;
-                foreach (var x in c.Data) { peak = Math.Max(peak, Math.Abs(x)); sum += x * x; }
-                double rms = Math.Sqrt(sum / c.Data.Length);
+                var d = Samples(c);
+                foreach (var x in d) { peak = Math.Max(peak, Math.Abs(x)); sum += x * x; }
+                double rms = Math.Sqrt(sum / d.Length);
                 Assert.True(peak < 0.9f, c.name + " peaks at " + peak);
                 Assert.True(peak > 0.25f, c.name + " is too quiet: peak " + peak);
                 Assert.True(rms > 0.02, c.name + " is too quiet: rms " + rms);
@@ -91,7 +92,7 @@ namespace Vandra.Game.Tests.audio
             foreach (var name in _bank.Names.Where(n => _bank.IsLoop(n)))
             {
                 var c = _bank.Get(name);
-                var d = c.Data.ToArray(); int ch = c.channels, n = c.samples;
+                var d = Samples(c); int ch = c.channels, n = c.samples;
                 // The step from the last frame to the first must look like any other step of the clip.
                 var steps = new List<float>(n);
                 for (int i = 1; i < n; i++) steps.Add(Math.Abs(d[i * ch] - d[(i - 1) * ch]));
@@ -136,18 +137,32 @@ namespace Vandra.Game.Tests.audio
             Assert.Null(_bank.Get("noSuchSound.2"));
         }
 
+        // Every sample of a clip; a streamed song is played once round from its start, as a voice would hear it.
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AudioClip, float[]> _samples = new();
+        private static float[] Samples(AudioClip c)
+        {
+            if (!c.isStream) return c.Data.ToArray();
+            return _samples.GetValue(c, clip =>
+            {
+                var d = new float[clip.samples * clip.channels];
+                Assert.Equal(d.Length, clip.GetData(d, 0));
+                return d;
+            });
+        }
+
         private static long Hash(AudioClip c)
         {
             long h = 17;
-            foreach (var x in c.Data) h = h * 31 + BitConverter.SingleToInt32Bits(x);
+            foreach (var x in Samples(c)) h = h * 31 + BitConverter.SingleToInt32Bits(x);
             return h;
         }
 
         private static double Correlation(AudioClip a, AudioClip b)
         {
             int n = Math.Min(a.samples, b.samples) * 2;
+            var da = Samples(a); var db = Samples(b);
             double sab = 0, saa = 0, sbb = 0;
-            for (int i = 0; i < n; i++) { sab += a.Data[i] * b.Data[i]; saa += a.Data[i] * a.Data[i]; sbb += b.Data[i] * b.Data[i]; }
+            for (int i = 0; i < n; i++) { sab += da[i] * db[i]; saa += da[i] * da[i]; sbb += db[i] * db[i]; }
             return Math.Abs(sab) / Math.Sqrt(saa * sbb + 1e-12);
         }
     }

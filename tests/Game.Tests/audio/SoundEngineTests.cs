@@ -15,7 +15,6 @@ namespace Vandra.Game.Tests.audio
 
         public AudioScene(Action more = null)
         {
-            AudioSystem.Current = new AudioSystem(new NullAudioOutput());
             H = new GameHarness(("audio", -1, _ =>
             {
                 var cam = new SceneObject("Camera") { tag = "MainCamera" };
@@ -34,7 +33,7 @@ namespace Vandra.Game.Tests.audio
             return AudioClip.Create(name, d, 1, 48000);
         }
 
-        public void Dispose() { H.Dispose(); AudioSystem.Current.Dispose(); }
+        public void Dispose() => H.Dispose();
     }
 
     public class SoundEngineTests

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Vandra.Game.Tests.audio
 {
+    [Collection(ProcessState.Name)]
     public class SoundLabTests
     {
         [Fact]
@@ -13,7 +14,6 @@ namespace Vandra.Game.Tests.audio
         {
             Prefs.UseStore(new MemoryPrefsStore());
             MusicManager.ResetProcessState();
-            AudioSystem.Current = new AudioSystem(new NullAudioOutput());
             using var h = new GameHarness(LabScenes.CreateRegistry(), SoundLabScene.Name);
             var root = (SoundLabRoot)Root.root;
             root.autoDemo = false;

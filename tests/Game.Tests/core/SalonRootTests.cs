@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Vandra.Game.Tests
 {
+    [Collection(ProcessState.Name)]
     public class SalonRootTests
     {
         private static GameHarness Salon()
@@ -33,6 +34,31 @@ namespace Vandra.Game.Tests
             Assert.Null(Game.Instance); // only the salon has a Game root
             Assert.Equal(1, SharedGameState.loadedLevel);
             Assert.Equal(2, SharedGameState.previousLoadedLevel);
+        }
+
+        [Fact]
+        public void AReturnWhoseSceneIsMissingLeavesTheSalonPlayingAndCanBeTriedAgain()
+        {
+            SharedGameState.ResetForTests();
+            Game.LoadLevelSynchronously = false;
+            var registry = new SceneRegistry();
+            registry.Add("salon", GameScenes.Salon, s => { GameScenes.BuildSalon(s); new SceneObject("Touch").AddComponent<SimplyTouch>(); });
+            using var h = new GameHarness(registry, "salon");
+            h.Step(5);
+            var game = Game.Instance;
+            Assert.True(SimplyTouch.Instance.IsRunning);
+            int warnings = Log.WarningCount;
+            h.Tap(KeyCode.Escape);
+            h.Step(3);
+            Assert.True(Log.WarningCount > warnings);
+            Assert.Equal("salon", SceneManager.GetActiveScene().name);
+            Assert.False(game.changingScene);
+            Assert.True(SimplyTouch.Instance.IsRunning);
+            // Once the menu is there, the back key leaves.
+            registry.Add("menu", GameScenes.MainMenu, GameScenes.BuildMenu);
+            h.Tap(KeyCode.Escape);
+            h.Step(6);
+            Assert.Equal("menu", SceneManager.GetActiveScene().name);
         }
 
         [Fact]

@@ -1,0 +1,116 @@
+using System;
+using System.Globalization;
+using Vandra.Engine;
+
+namespace Vandra.Desktop
+{
+    /// <summary>Command-line options of the app and its development harness.</summary>
+    public sealed class AppOptions
+    {
+        public string Scene;
+        public bool Headless;
+        public int Frames = -1;
+        public float FixedDt = -1f;
+        public bool Stats;
+        public string Screenshot;
+        public string RecordAudio;
+        public int Width = 1280, Height = 720;
+        public bool ListScenes;
+        public bool Help;
+        public int Seed = 12345;
+
+        public const string Usage =
+@"Usage: Vandra.Desktop [options]
+  --scene NAME        start one scene by name (see --list-scenes); default: the intro
+  --headless          no window, no drawing, no sound device
+  --frames N          stop after N frames
+  --fixed-dt S        use a fixed frame time of S seconds
+  --stats             print one last line of key=value statistics
+  --screenshot FILE   save the last frame as PNG (needs a window)
+  --record-audio FILE write the output mix to a 16-bit WAV file
+  --size WxH          window size (default 1280x720)
+  --seed N            seed of the random source (default 12345)
+  --list-scenes       print the scenes and exit
+Exit codes: 0 done; 1 the run could not do what it was asked (a file not written, a failure that quit);
+2 bad options; 3 no display; 130/143 stopped by SIGINT/SIGTERM (after finishing the frame and saving).";
+
+        /// <summary>Parses arguments; returns null and an error text naming the option when they are wrong.</summary>
+        public static AppOptions Parse(string[] args, out string error)
+        {
+            var o = new AppOptions();
+            error = null;
+            for (int i = 0; i < args.Length; i++)
+            {
+                string a = args[i];
+                string Next()
+                {
+                    if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
+                    return args[++i];
+                }
+                try
+                {
+                    switch (a)
+                    {
+                        case "--scene": o.Scene = Next(); break;
+                        case "--headless": o.Headless = true; break;
+                        case "--frames":
+                            o.Frames = ParseInt(a, Next(), "a whole number of frames");
+                            if (o.Frames < 1) throw new FormatException($"--frames needs a positive count, not {o.Frames}");
+                            break;
+                        case "--fixed-dt":
+                        {
+                            string v = Next();
+                            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.FixedDt) || !(o.FixedDt > 0f && o.FixedDt <= 1f))
+                                throw new FormatException($"--fixed-dt needs seconds in (0, 1], not '{v}'");
+                            break;
+                        }
+                        case "--stats": o.Stats = true; break;
+                        case "--screenshot": o.Screenshot = Next(); break;
+                        case "--record-audio": o.RecordAudio = Next(); break;
+                        case "--seed": o.Seed = ParseInt(a, Next(), "a whole number"); break;
+                        case "--size":
+                        {
+                            string v = Next();
+                            var parts = v.Split('x');
+                            if (parts.Length != 2
+                                || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width)
+                                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height))
+                                throw new FormatException($"--size needs WxH in pixels, for example 1280x720, not '{v}'");
+                            if (o.Width < 64 || o.Height < 64 || o.Width > 8192 || o.Height > 8192)
+                                throw new FormatException($"--size {v} is out of range (64 to 8192 pixels a side)");
+                            break;
+                        }
+                        case "--list-scenes": o.ListScenes = true; break;
+                        case "-h": case "--help": o.Help = true; break;
+                        default: throw new FormatException($"unknown option '{a}'");
+                    }
+                }
+                catch (FormatException e) { error = e.Message; return null; }
+            }
+            if (o.Headless && o.Screenshot != null)
+            {
+                error = "--screenshot needs a window; it cannot be used with --headless";
+                return null;
+            }
+            return o;
+        }
+
+        private static int ParseInt(string option, string value, string what)
+        {
+            if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return v;
+            bool digits = value.Length > 0;
+            foreach (char c in value.TrimStart('-', '+')) digits &= c >= '0' && c <= '9';
+            throw new FormatException(digits ? $"{option} {value} is out of range" : $"{option} needs {what}, not '{value}'");
+        }
+
+        /// <summary>The frame loop's part of the options.</summary>
+        public RunOptions ToRunOptions() => new RunOptions
+        {
+            Scene = Scene,
+            Frames = Frames,
+            FixedDt = FixedDt,
+            Stats = Stats,
+            Screenshot = Screenshot,
+        };
+    }
+}

@@ -1,0 +1,53 @@
+using Vandra.Desktop;
+using Xunit;
+
+namespace Vandra.Window.Tests
+{
+    public class OptionsTests
+    {
+        [Theory]
+        [InlineData("--frames abc", "--frames")]
+        [InlineData("--frames 0", "--frames")]
+        [InlineData("--frames 99999999999", "--frames")]
+        [InlineData("--frames", "--frames needs a value")]
+        [InlineData("--size 1280x", "--size")]
+        [InlineData("--size x720", "--size")]
+        [InlineData("--size 1280x720x3", "--size")]
+        [InlineData("--size -64x720", "--size")]
+        [InlineData("--size 32x720", "--size")]
+        [InlineData("--fixed-dt fast", "--fixed-dt")]
+        [InlineData("--fixed-dt 0", "--fixed-dt")]
+        [InlineData("--fixed-dt 2", "--fixed-dt")]
+        [InlineData("--seed one", "--seed")]
+        [InlineData("--scene", "--scene needs a value")]
+        [InlineData("--loud", "--loud")]
+        [InlineData("--headless --screenshot a.png", "--screenshot")]
+        public void A_wrong_option_is_named_in_its_error(string line, string named)
+        {
+            Assert.Null(AppOptions.Parse(line.Split(' '), out string error));
+            Assert.Contains(named, error);
+        }
+
+        [Fact]
+        public void Every_option_is_read()
+        {
+            var o = AppOptions.Parse(("--scene salon --frames 120 --fixed-dt 0.0166667 --stats --screenshot s.png " +
+                                      "--record-audio a.wav --size 800x600 --seed -7").Split(' '), out string error);
+            Assert.Null(error);
+            Assert.Equal("salon", o.Scene);
+            Assert.Equal(120, o.Frames);
+            Assert.Equal(0.0166667f, o.FixedDt);
+            Assert.True(o.Stats);
+            Assert.Equal("s.png", o.Screenshot);
+            Assert.Equal("a.wav", o.RecordAudio);
+            Assert.Equal((800, 600), (o.Width, o.Height));
+            Assert.Equal(-7, o.Seed);
+            var run = o.ToRunOptions();
+            Assert.Equal(("salon", 120, 0.0166667f, true, "s.png"), (run.Scene, run.Frames, run.FixedDt, run.Stats, run.Screenshot));
+
+            var defaults = AppOptions.Parse(new string[0], out error);
+            Assert.Null(error);
+            Assert.Equal((null, -1, false, 1280, 720, 12345), (defaults.Scene, defaults.Frames, defaults.Headless, defaults.Width, defaults.Height, defaults.Seed));
+        }
+    }
+}
