@@ -450,24 +450,32 @@ namespace Vandra.Engine.Tests
             c.SetCurve("", typeof(Dial), "Gain", Curve.Constant(0f, 1f, 6f));
             c.SetCurve("", typeof(Dial), "steps", Curve.Constant(0f, 1f, 2.6f));
             c.SetCurve("", typeof(Dial), "lit", Curve.Constant(0f, 1f, 1f));
-            int warnings = Log.WarningCount;
-            c.SetCurve("", typeof(Dial), "missing", Curve.Constant(0f, 1f, 1f));
-            c.SetCurve("", typeof(Dial), "fixedValue", Curve.Constant(0f, 1f, 1f));
-            c.SetCurve("Nowhere", typeof(Dial), "level", Curve.Constant(0f, 1f, 1f));
             using var r = new Rig(c);
-            Assert.Equal(warnings + 3, Log.WarningCount); // bound once at creation: each bad curve warned about once
+            var warnings = new List<string>();
+            r.h.Runtime.MessageLogged += (level, m) => { if (level == LogLevel.Warning) warnings.Add(m); };
             r.a.Play("glow");
             r.Step(8);
             Assert.Equal(0.5f, r.dial.level, 4);
             Assert.Equal(6f, r.dial.Gain);
             Assert.Equal(3, r.dial.steps);
             Assert.True(r.dial.lit);
-            Assert.Equal(1f, r.dial.fixedValue);
 
             r.a["glow"].weight = 0.5f; // half of the value bound at the start (Gain 2)
             r.Step();
             Assert.Equal(4f, r.dial.Gain, 4);
-            Assert.Equal(warnings + 3, Log.WarningCount);
+
+            var bad = new AnimationClip("bad") { wrapMode = WrapMode.Loop };
+            bad.SetCurve("", typeof(Dial), "missing", Curve.Constant(0f, 1f, 1f));
+            bad.SetCurve("", typeof(Dial), "fixedValue", Curve.Constant(0f, 1f, 5f));
+            bad.SetCurve("Nowhere", typeof(Dial), "level", Curve.Constant(0f, 1f, 1f));
+            bad.SetCurve("", typeof(Dial), "level", Curve.Constant(0f, 1f, 0.25f));
+            r.a.AddClip(bad, "bad"); // a live player binds a clip when it is added
+            Assert.Equal(3, warnings.Count);
+            r.a.Play("bad");
+            r.Step(3);
+            Assert.Equal(3, warnings.Count); // bound once: no warnings per frame
+            Assert.Equal(0.25f, r.dial.level, 4);
+            Assert.Equal(1f, r.dial.fixedValue);
         }
     }
 
@@ -528,11 +536,12 @@ namespace Vandra.Engine.Tests
             Assert.True(dial.transform.Find("Child").sceneObject.IsTemplate); // made under a template, the child is one too
             Assert.Equal(3f, SceneObject.Instantiate(dial).level);
 
-            int warnings = Log.WarningCount;
+            int warnings = 0;
+            h.Runtime.MessageLogged += (level, _) => { if (level == LogLevel.Warning) warnings++; };
             Assert.Null(Resources.Load<SceneObject>("Characters/Nobody"));
             Assert.Null(Resources.Load<SceneObject>("Characters/Broken"));
             Assert.Null(Resources.Load<Animation>("Characters/Dialer")); // the animation is on the child, not the loaded object
-            Assert.Equal(warnings + 3, Log.WarningCount);
+            Assert.Equal(3, warnings);
         }
     }
 

@@ -109,8 +109,7 @@ namespace Vandra.Engine.Tests
                 var off = new SceneObject("OffTrigger"); off.transform.position = new Vector3(0f, 0f, -2f);
                 var oc = off.AddComponent<CapsuleCollider>(); oc.isTrigger = true; oc.enabled = false;
             });
-            bool saved = Physics.queriesHitTriggers;
-            try
+            Assert.True(Physics.queriesHitTriggers); // each run starts hitting triggers
             {
                 Physics.queriesHitTriggers = global;
                 var ray = new Ray(new Vector3(0f, 0f, -10f), Vec.Forward);
@@ -123,7 +122,6 @@ namespace Vandra.Engine.Tests
                 // a cast against one collider hits it, trigger or not
                 Assert.True(SceneObject.Find("Trigger").GetComponent<BoxCollider>().Raycast(ray, out _, 100f));
             }
-            finally { Physics.queriesHitTriggers = saved; }
         }
     }
 }

@@ -567,7 +567,7 @@ namespace Vandra.Engine
                     var comp = target.sceneObject.GetComponent(tr.componentType);
                     var acc = FloatAccessor.For(tr.componentType, tr.member);
                     if (comp == null) { Log.Warning($"{this}: clip '{c.name}' animates {tr.componentType.Name}.{tr.member} on '{tr.path}', which has no such component; skipped"); continue; }
-                    if (acc == null) continue;
+                    if (acc == null) { Log.Warning($"{this}: clip '{c.name}' animates {tr.componentType.Name}.{tr.member}, which is no writable float, int, double or bool member; skipped"); continue; }
                     b.slots[k] = FindOrAddFloat(comp, acc);
                 }
                 else

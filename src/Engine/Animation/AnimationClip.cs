@@ -178,14 +178,13 @@ namespace Vandra.Engine
 
         private static readonly Dictionary<(Type, string), FloatAccessor> _cache = new Dictionary<(Type, string), FloatAccessor>();
 
-        /// <summary>The accessor, or null (with a warning) when the type has no writable numeric or bool member of that name.</summary>
+        /// <summary>The accessor, or null when the type has no writable numeric or bool member of that name.</summary>
         public static FloatAccessor For(Type type, string member)
         {
             lock (_cache)
             {
                 if (_cache.TryGetValue((type, member), out var a)) return a;
                 a = Make(type, member);
-                if (a == null) Log.Warning($"{type.Name} has no writable float, int, double or bool member '{member}'; its curves are skipped");
                 _cache[(type, member)] = a;
                 return a;
             }

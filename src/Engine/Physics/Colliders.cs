@@ -285,8 +285,15 @@ namespace Vandra.Engine
         public const int AllLayers = -1;
         public const int DefaultRaycastLayers = -5; // every layer but 2 ("ignore ray casts")
 
-        /// <summary>Whether queries that say <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
-        public static bool queriesHitTriggers = true;
+        private sealed class Settings { public bool queriesHitTriggers = true; }
+        private static readonly RuntimeLocal<Settings> _settings = new RuntimeLocal<Settings>(() => new Settings());
+
+        /// <summary>Whether this run's queries that say <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers (true at the start of a run).</summary>
+        public static bool queriesHitTriggers
+        {
+            get => _settings.Value.queriesHitTriggers;
+            set => _settings.Value.queriesHitTriggers = value;
+        }
 
         private static bool Takes(Collider c, int layerMask, QueryTriggerInteraction q)
         {
