@@ -340,6 +340,9 @@ namespace Vandra.Engine.Tests
             Assert.False(r.a.IsPlaying("idle"));
             r.Step();
             Assert.Equal(5f, r.hips.localPosition.X);
+
+            r.a["other"].speed = -1f; // a queued play backwards starts from the end
+            Assert.Equal(0.5f, r.a.PlayQueued("other", QueueMode.PlayNow).time);
         }
 
         [Fact]
