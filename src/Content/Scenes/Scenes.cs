@@ -62,22 +62,33 @@ namespace Vandra.Content
         {
             var game = new SceneObject("Game").AddComponent<Vandra.Game.Game>();
             game.curveManager = SceneKit.AddCurveManager();
+            HairContent.ConfigureCurves(game.curveManager);
             game.colorManager = new ColorManager { colorPaints = HairContent.Paints() };
+            game.updateManager = new SceneObject("UpdateManager").AddComponent<MultithreadedUpdateManager>();
             Audio.SalonAudio.AddTo(game, new Vector3(-2.6f, 1.9f, 0.5f)); // player, hub, radio songs, the radio on the wall
             // The camera looks straight along +z, so a touch converted at the character's z (SimplyTouch.ScreenPositionAtZ)
             // lands in the character's plane wherever it is on the screen.
-            SceneKit.AddCamera("Camera", new Vector3(0, 0.6f, -6), new Vector3(0, 0.6f, 0), new Color(0.96f, 0.9f, 0.8f));
-            SceneKit.AddSun(new Vector3(45, -25, 0), new Color(1f, 0.97f, 0.9f), 1.1f);
-            SceneKit.AddMesh("Floor", Primitives.Box(new Vector3(8f, 0.1f, 4f)), SceneKit.Lit(new Color(0.85f, 0.78f, 0.7f)), new Vector3(0, -0.55f, 0));
-            var chair = SceneKit.AddMesh("Chair", Primitives.Box(new Vector3(1.0f, 0.9f, 0.9f)), SceneKit.Lit(new Color(0.8f, 0.2f, 0.3f)), new Vector3(0, 0f, 0.3f));
-            var head = SceneKit.AddMesh("Head", Primitives.Sphere(0.5f, 40, 20), SceneKit.Lit(new Color(0.98f, 0.8f, 0.68f)), new Vector3(0, 1.1f, 0));
+            SceneKit.AddCamera("Camera", new Vector3(0, 0.9f, -6.4f), new Vector3(0, 0.9f, 0), new Color(0.96f, 0.9f, 0.8f));
+            SceneKit.AddSun(new Vector3(45, -25, 0), new Color(1f, 0.97f, 0.92f), 1.1f);
+            SceneKit.AddMesh("Floor", Primitives.Box(new Vector3(8f, 0.1f, 4f)), SceneKit.Lit(new Color(0.85f, 0.78f, 0.7f)), new Vector3(0, -0.95f, 0));
+            var chair = SceneKit.AddMesh("Chair", Primitives.Box(new Vector3(1.1f, 0.9f, 0.9f)), SceneKit.Lit(new Color(0.8f, 0.2f, 0.3f)), new Vector3(0, -0.45f, 0.35f));
             _ = chair;
+            // The customer sits on the chair: the body picked on the menu, or the default one.
+            var spawn = new SceneObject("CharacterSpawn");
+            spawn.transform.position = new Vector3(0f, -0.35f, 0f);
+            Characters.CharacterTemplates.Register();
+            game.characterManager = new CharacterManager
+            {
+                defaultCharacterToLoad = Resources.Load<Character>(Characters.CharacterTemplates.PathPrefix + (SharedGameState.Instance.currentModel ?? Characters.BodyDesigns.Anton)),
+                characterSpawnTransform = spawn.transform,
+            };
+            new SceneObject("Entrance").AddComponent<TestEntrance>();
             var view = new SceneObject("TestView").AddComponent<TestView>();
             view.title = "Salon";
             view.hint = "Escape goes back to the menu";
-            view.spinner = head.transform;
-            view.spinDegreesPerSecond = new Vector3(0, 25f, 0);
+            view.spinDegreesPerSecond = Vector3.Zero;
             view.titleColor = new Color(0.3f, 0.15f, 0.1f);
         }
+
     }
 }

@@ -135,7 +135,7 @@ namespace Vandra.Engine
             if (v is Component || v is SceneObject) return map.TryGetValue(v, out var m) ? m : v;
             if (!deep || depth > 8 || v is string || v is Delegate) return v;
             Type t = v.GetType();
-            if (t.Assembly == EngineAssembly) return v; // engine assets (meshes, materials, curves) are shared
+            // Arrays first: an array of engine types (transforms, say) is still the copy's own, its entries remapped.
             if (v is Array arr)
             {
                 var copy = (Array)arr.Clone();
@@ -143,6 +143,7 @@ namespace Vandra.Engine
                     for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i), map, true, depth + 1), i);
                 return copy;
             }
+            if (t.Assembly == EngineAssembly) return v; // engine assets (meshes, materials, curves) are shared
             if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             {
                 var src = (IList)v;

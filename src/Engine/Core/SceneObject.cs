@@ -49,7 +49,8 @@ namespace Vandra.Engine
         /// <summary>Creates an object under a parent (in the parent's scene, or as part of a template).</summary>
         public static SceneObject Create(string name, Transform parent)
         {
-            var o = new SceneObject(name, parent?.sceneObject._scene ?? Runtime.Current?.ActiveSceneForCreation);
+            // Under a template parent the object is part of the template, never live.
+            var o = new SceneObject(name, parent != null ? parent.sceneObject._scene : Runtime.Current?.ActiveSceneForCreation);
             if (parent != null)
             {
                 o.transform.SetParent(parent, false);

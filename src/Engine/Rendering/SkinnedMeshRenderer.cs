@@ -20,7 +20,7 @@ namespace Vandra.Engine
     public sealed class SkinnedMeshRenderer : Renderer
     {
         private Mesh _sharedMesh;
-        private readonly Mesh _skinned = new Mesh { name = "Skinned" };
+        private Mesh _skinned = new Mesh { name = "Skinned" };
         private Matrix4x4[] _boneMatrices = Array.Empty<Matrix4x4>();
         private int _skinnedFrame = -1;
 
@@ -164,6 +164,9 @@ namespace Vandra.Engine
         {
             base.OnCloned(original);
             _skinnedFrame = -1;
+            // A copy skins into its own mesh (the field copy would share the original's).
+            _skinned = new Mesh { name = _sharedMesh != null ? _sharedMesh.name + " (skinned)" : "Skinned" };
+            _boneMatrices = Array.Empty<Matrix4x4>();
         }
     }
 }

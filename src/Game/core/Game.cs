@@ -15,7 +15,7 @@ namespace Vandra.Game
         // ---- scene data (references the salon scene supplies) ----
         // UNWIRED: guiManager (GUIManager, station dots and back button) — not built yet.
         // UNWIRED: cameraManager, aspectManager (screen aspect) — not built yet.
-        // UNWIRED: characterManager (characters) — not built yet.
+        public CharacterManager characterManager;
         // UNWIRED: toolManager (tool framework) — not built yet.
         // UNWIRED: backgroundManager, timeOfDayManager, lightManager (street, time of day, lights) — not built yet.
         public AnimationCurveManager curveManager;
@@ -67,7 +67,8 @@ namespace Vandra.Game
             }
             // UNWIRED: accessoryManager.Init(trans); clothManager.Init(trans).
             // UNWIRED: sub-components in this order: deviceLockFilterManager, cameraManager, aspectManager,
-            // characterManager, toolManager,
+            InitSubComponent(ref characterManager);
+            // UNWIRED: toolManager,
             InitSubComponent(ref colorManager);
             // UNWIRED: then stationManager, lightManager.
             InitSubComponent(ref audioManager);
@@ -122,7 +123,7 @@ namespace Vandra.Game
             // UNWIRED: the overlay fade-in, which calls LoadMainMenu when it ends. Until the overlay exists
             // the menu is loaded at once.
             LoadMainMenu();
-            // UNWIRED: CharacterManager.IsDebugLoadingCharacter = false.
+            CharacterManager.IsDebugLoadingCharacter = false;
         }
 
         /// <summary>

@@ -43,10 +43,15 @@ namespace Vandra.Game
         public CharacterHairs _characterHairs;
 
         /// <summary>
-        /// The current character's hair. UNWIRED: in the salon this is the character manager's current character's
-        /// hair (characterManager.characterInstance.characterHairs); until characters exist their owner sets it.
+        /// The current character's hair: in the salon the character manager's current character's; elsewhere (the
+        /// labs) what the scene's owner sets.
         /// </summary>
-        public CharacterHairs currentCharacterHairs;
+        public CharacterHairs currentCharacterHairs
+        {
+            get => (Game.Instance?.characterManager?.characterInstance is Character c && c.IsAlive ? c.characterHairs : null) ?? _ownHairs;
+            set => _ownHairs = value;
+        }
+        private CharacterHairs _ownHairs;
 
         /// <summary>The selected tool's threaded part. UNWIRED: ToolManager.selectedTool once the tool framework exists.</summary>
         public IThreadedTool selectedTool;

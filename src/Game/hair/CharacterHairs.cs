@@ -10,6 +10,8 @@ namespace Vandra.Game
     /// shared mesh, applies the look, and runs their per-frame work (effects on the main thread, relaxation and
     /// rasterizing on the worker).
     /// </summary>
+    /// <remarks>Serializable so that a copied character gets its own strands list and skinning table, pointing at the copy's objects.</remarks>
+    [Serializable]
     public sealed class CharacterHairs
     {
         public HairRenderer hairRenderer;
@@ -198,6 +200,7 @@ namespace Vandra.Game
     }
 
     /// <summary>Moves every strand's root with the head, from a baked table of up to four bones per strand.</summary>
+    [Serializable]
     public sealed class CharacterHairsSkinning
     {
         public static int maxBonesPerHair = 4;

@@ -295,7 +295,7 @@ namespace Vandra.Game.Tests.input
             h.Step(3);
             var cam = Camera.main;
             Assert.NotNull(cam);
-            float characterZ = SceneObject.Find("Head").transform.position.Z;
+            float characterZ = Vandra.Game.Game.Instance.characterManager.characterInstance.transform.position.Z;
             foreach (float z in new[] { characterZ, characterZ + 0.5f })
                 foreach (var sp in ScreenPoints)
                 {

@@ -1,0 +1,67 @@
+using System.Collections.Generic;
+
+namespace Vandra.Game
+{
+    /// <summary>A depth slot in front of a character: an accessory or a group of attached particles draws at its z.</summary>
+    public sealed class LayerOrder
+    {
+        /// <summary>Index of the slot in its renderer's list, rewritten after every frame.</summary>
+        public int order;
+        /// <summary>How many attached particles share this slot.</summary>
+        public int subLayerItems;
+        /// <summary>World z at which the slot's item is drawn.</summary>
+        public float renderZOffset;
+    }
+
+    /// <summary>
+    /// Gives every item drawn over the character its own depth slot: the first slot lies a fixed distance from the
+    /// character, each later one a step further. Freeing a slot moves the later ones up at the next update.
+    /// </summary>
+    public sealed class CharacterLayeredRenderer
+    {
+        /// <summary>Depth step per slot and depth of the first slot from the character, when no accessory manager says.</summary>
+        public const float DefaultPerAccessoryZ = -0.01f, DefaultAccessoriesPlaneZOffset = -0.35f;
+
+        public readonly List<LayerOrder> _renderedObjects = new List<LayerOrder>();
+        public Character _character;
+        // UNWIRED: _accessoryManager (AccessoryManager) — accessories are not built yet; the two depths below are its
+        // perAccessoryZ and accessoriesPlaneZOffset (one value for the salon, another for the character select).
+        public float _zOffset = DefaultPerAccessoryZ;
+        public float _zOffsetFromCharacter = DefaultAccessoriesPlaneZOffset;
+
+        public void Init(Character character)
+        {
+            _renderedObjects.Clear();
+            _character = character;
+            _zOffset = DefaultPerAccessoryZ;
+            _zOffsetFromCharacter = DefaultAccessoriesPlaneZOffset;
+        }
+
+        /// <summary>A new slot at the end (its order is the count before it).</summary>
+        public LayerOrder GetLayerOrder()
+        {
+            var slot = new LayerOrder { order = _renderedObjects.Count };
+            _renderedObjects.Add(slot);
+            return slot;
+        }
+
+        public void FreeLayerOrder(LayerOrder layerOrder)
+        {
+            if (layerOrder != null) _renderedObjects.Remove(layerOrder);
+        }
+
+        /// <summary>After every frame: each slot's index and its z in front of the character.</summary>
+        public void UpdateLayerOrder()
+        {
+            float z = _character != null && _character.transform != null ? _character.transform.position.Z : 0f;
+            var list = _renderedObjects;
+            for (int i = 0; i < list.Count; i++)
+            {
+                list[i].order = i;
+                list[i].renderZOffset = z + _zOffsetFromCharacter + _zOffset * i;
+            }
+        }
+
+        public int GetTopLayerCount() => _renderedObjects.Count;
+    }
+}
