@@ -20,6 +20,7 @@ namespace Vandra.Labs
             r.Add(HairLabScene.Name, -1, HairLabScene.Build, "the hair lab: strands of every type, cutting, shaving, wetting, skinning");
             r.Add("hair-bench", -1, s => HairLabScene.BuildWithStrands(s, 600), "the hair lab with 600 strands, for benchmarks");
             r.Add(BodyLabScene.Name, -1, BodyLabScene.Build, "the four generated character bodies side by side, turning, blinking and trying mouth shapes");
+            r.Add(CharacterLabScene.Name, -1, CharacterLabScene.Build, "the four characters with hair: reactions, tool loops, stations, photo faces, lean and look-at");
             r.Add(SoundLabScene.Name, -1, SoundLabScene.Build, "the radio, every sound of the bank, curve buttons and a source read-out");
         }
     }

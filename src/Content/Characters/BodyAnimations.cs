@@ -99,7 +99,7 @@ namespace Vandra.Content.Characters
             Add("reaction_small_idle", L, k => k
                 .At(0f, k.P().Smile(1f).BrowsUp(0.6f).Tilt(6f).Shrug(0.5f)).At(0.5f, k.P().Smile(1.1f).BrowsUp(0.7f).Tilt(7f).Shrug(0.6f).Bounce(0.01f))
                 .At(1f, k.P().Smile(1f).BrowsUp(0.6f).Tilt(6f).Shrug(0.5f)));
-            Add("reaction_small_idle_02", L, k => k // bashful: hides behind its hands, giggling
+            Add("reaction_small_idle2", L, k => k // bashful: hides behind its hands, giggling
                 .At(0f, k.P().Grin(0.6f).Squint(1.3f).HandsIn(1f).Nod(-8f).Tilt(8f)).At(0.4f, k.P().Grin(0.7f).Squint(1.4f).HandsIn(1.05f).Nod(-6f).Tilt(10f).Shrug(0.6f))
                 .At(0.8f, k.P().Grin(0.6f).Squint(1.3f).HandsIn(1f).Nod(-8f).Tilt(8f)));
             Add("reaction_small_end", O, k => k.At(0f, k.P().Smile(1f).BrowsUp(0.6f).Tilt(6f).Shrug(0.5f)).At(0.4f, k.P().Smile(0.35f)));
@@ -109,7 +109,7 @@ namespace Vandra.Content.Characters
                 .At(0f, k.P().Open(1.1f).Grin(0.6f).BrowsUp(1.3f).ArmLeft(1.4f * k.E, 0.5f).ArmRight(1.4f * k.E, 0.5f).Bounce(0.06f * k.E))
                 .At(0.3f, k.P().Open(0.9f).Grin(0.8f).BrowsUp(1.2f).ArmLeft(1.6f * k.E, 0.8f).ArmRight(1.6f * k.E, 0.8f).Bounce(0.1f * k.E).Tilt(5f))
                 .At(0.6f, k.P().Open(1.1f).Grin(0.6f).BrowsUp(1.3f).ArmLeft(1.4f * k.E, 0.5f).ArmRight(1.4f * k.E, 0.5f).Bounce(0.06f * k.E)));
-            Add("reaction_big_idle_02", L, k => k // over the moon: claps
+            Add("reaction_big_idle2", L, k => k // over the moon: claps
                 .At(0f, k.P().Grin(1.2f).Squint(0.8f).BrowsUp(1f).HandsIn(0.8f).Bounce(0.04f))
                 .At(0.2f, k.P().Grin(1.3f).Squint(0.9f).BrowsUp(1.1f).HandsIn(1.2f).Bounce(0.08f).Tilt(-4f))
                 .At(0.4f, k.P().Grin(1.2f).Squint(0.8f).BrowsUp(1f).HandsIn(0.8f).Bounce(0.04f)));

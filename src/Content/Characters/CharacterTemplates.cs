@@ -132,7 +132,7 @@ namespace Vandra.Content.Characters
                     animationReplacers = new[]
                     {
                         R(CharacterReactionType.IdleLoop, "idle_loop_02"), R(CharacterReactionType.IdleBreakup, "idle_02", "idle_03"),
-                        R(CharacterReactionType.ReactionSmallIdle, "reaction_small_idle_02"), R(CharacterReactionType.ReactionBigIdle, "reaction_big_idle"),
+                        R(CharacterReactionType.ReactionSmallIdle, "reaction_small_idle2"), R(CharacterReactionType.ReactionBigIdle, "reaction_big_idle"),
                     },
                 },
                 new CharacterAnimationVariation
@@ -141,7 +141,7 @@ namespace Vandra.Content.Characters
                     animationReplacers = new[]
                     {
                         R(CharacterReactionType.IdleLoop, "idle_loop_03"), R(CharacterReactionType.IdleBreakup, "idle_01", "idle_03"),
-                        R(CharacterReactionType.ReactionSmallIdle, "reaction_small_idle"), R(CharacterReactionType.ReactionBigIdle, "reaction_big_idle_02"),
+                        R(CharacterReactionType.ReactionSmallIdle, "reaction_small_idle"), R(CharacterReactionType.ReactionBigIdle, "reaction_big_idle2"),
                     },
                 },
             };

@@ -294,6 +294,30 @@ namespace Vandra.Engine
             for (int i = 0; i < _states.Count; i++) if (_states[i] == s || _states[i]._queuedOf == s) _states[i].time = 0f;
         }
 
+        /// <summary>Binds every named state's clip now: a first play later allocates nothing, and values no state drove
+        /// before keep the pose they have now as their rest.</summary>
+        /// <remarks>With <paramref name="queuedCopies"/> each named state also gets that many idle copies for queued plays
+        /// made now (a queued play of a busy state takes an idle copy before it makes a new one).</remarks>
+        public void BindAll(int queuedCopies = 0)
+        {
+            int named = _named.Count;
+            for (int i = 0; i < named; i++)
+            {
+                var n = _named[i];
+                Prepare(n);
+                int have = 0;
+                for (int k = 0; k < _states.Count; k++) if (_states[k]._queuedOf == n) have++;
+                for (; have < queuedCopies; have++)
+                {
+                    var c = new AnimationState(n.name, n.clip, this) { _queuedOf = n };
+                    c.CopySettings(n);
+                    _states.Add(c);
+                    _orderDirty = true;
+                    Prepare(c);
+                }
+            }
+        }
+
         /// <summary>Applies the current time of every playing state to the object now.</summary>
         public void Sample() => Apply();
 

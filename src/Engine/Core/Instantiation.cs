@@ -133,6 +133,13 @@ namespace Vandra.Engine
         {
             if (v == null) return null;
             if (v is Component || v is SceneObject) return map.TryGetValue(v, out var m) ? m : v;
+            if (!deep && v is Array refs && IsObjectReference(v.GetType().GetElementType()))
+            {
+                // An engine component's list of objects (a skinned renderer's bones) points into the copy too.
+                var copy = (Array)refs.Clone();
+                for (int i = 0; i < copy.Length; i++) { var e = copy.GetValue(i); if (e != null && map.TryGetValue(e, out var me)) copy.SetValue(me, i); }
+                return copy;
+            }
             if (!deep || depth > 8 || v is string || v is Delegate) return v;
             Type t = v.GetType();
             // Arrays first: an array of engine types (transforms, say) is still the copy's own, its entries remapped.
@@ -164,6 +171,8 @@ namespace Vandra.Engine
 #pragma warning restore SYSLIB0050
             return v;
         }
+
+        private static bool IsObjectReference(Type t) => typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject);
 
         private static void RemapPlain(object target, Dictionary<object, object> map, int depth)
         {

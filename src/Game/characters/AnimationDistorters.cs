@@ -28,6 +28,7 @@ namespace Vandra.Game
 
         // What the last frame wrote: when nothing animated the transform since, that offset is taken off first,
         // so the offset never piles up on a transform no clip drives.
+        // Compared as the local values the setters stored (exact), not as world values read back (rounded).
         private Vector3 _written, _counterWritten, _lastApplied;
         private bool _hasWritten;
 
@@ -71,15 +72,15 @@ namespace Vandra.Game
             if (!float.IsFinite(_currentOffset.X + _currentOffset.Y + _currentOffset.Z)) _currentOffset = Vector3.Zero;
 
             Vector3 p = transform.position;
-            if (_hasWritten && p == _written) p -= _lastApplied;
-            _written = p + _currentOffset;
-            transform.position = _written;
+            if (_hasWritten && transform.localPosition == _written) p -= _lastApplied;
+            transform.position = p + _currentOffset;
+            _written = transform.localPosition;
             if (_hasCounterTransform && counterTransform != null)
             {
                 Vector3 c = counterTransform.position;
-                if (_hasWritten && c == _counterWritten) c += _lastApplied;
-                _counterWritten = c - _currentOffset;
-                counterTransform.position = _counterWritten;
+                if (_hasWritten && counterTransform.localPosition == _counterWritten) c += _lastApplied;
+                counterTransform.position = c - _currentOffset;
+                _counterWritten = counterTransform.localPosition;
             }
             _lastApplied = _currentOffset;
             _hasWritten = true;
@@ -140,14 +141,14 @@ namespace Vandra.Game
             if (!float.IsFinite(_animationOffset)) _animationOffset = 0f;
 
             Quaternion current = transform.rotation;
-            if (_hasWritten && current == _written) current = _before;
+            if (_hasWritten && transform.localRotation == _written) current = _before;
             _before = current;
             Quaternion q = current * Quat.Euler(0f, 0f, _animationOffset);
             _offsetDamp = 1f - MathF.Abs(q.Z) / _rotationClamp;
             q.Z *= _offsetDamp;
             q = Quaternion.Normalize(q);
             transform.rotation = q;
-            _written = transform.rotation;
+            _written = transform.localRotation;
             _hasWritten = true;
         }
     }

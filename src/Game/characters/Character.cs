@@ -214,6 +214,8 @@ namespace Vandra.Game
 
         public override void Setup()
         {
+            // A scene that placed its own customer (the labs) loads none.
+            if (characterInstance != null) return;
             bool chosen = true;
             if (characterToLoadTemplate == null)
             {

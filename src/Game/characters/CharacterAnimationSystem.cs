@@ -98,6 +98,7 @@ namespace Vandra.Game
             _animation = body?.GetComponent<Animation>() ?? body?.GetComponentInChildren<Animation>();
             if (_animation == null) Log.Warning($"Character {character?.name}: the body has no animation player; nothing is animated.");
             if (!Application.isPlaying) return;
+            _animation?.BindAll(queuedCopies: 1);
             if (_isSalon && CharacterManager.IsDebugLoadingCharacter) debugAnimationNames = true;
 
             float a = character != null ? character.transform.localScale.X : 1f;
@@ -331,10 +332,10 @@ namespace Vandra.Game
         {
             if (root == null) return;
             Vector3 p = root.position;
-            if (_rootPushed && p == _rootWritten) p -= _rootPush;
+            if (_rootPushed && root.localPosition == _rootWritten) p -= _rootPush;
             _rootPush = new Vector3(dx, 0f, 0f);
-            _rootWritten = p + _rootPush;
-            root.position = _rootWritten;
+            root.position = p + _rootPush;
+            _rootWritten = root.localPosition;
             _rootPushed = true;
         }
 
