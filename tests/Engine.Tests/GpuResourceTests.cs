@@ -219,6 +219,30 @@ namespace Vandra.Engine.Tests
         }
 
         [Fact]
+        public void ContentKeptAcrossLoadsIsUploadedOnceAndFreedWhenTheRuntimeEnds()
+        {
+            var (rt, g) = Start();
+            var atlas = Texture2D.Solid(8, 8, Color.white);
+            atlas.keepAcrossLoads = true;
+            try
+            {
+                for (int i = 0; i < 6; i++)
+                {
+                    if (i == 0) rt.LoadNow("a"); else SceneManager.LoadScene(i % 2 == 0 ? "a" : "b");
+                    rt.Step(1f / 60f);
+                    // Every scene draws the atlas in its GUI.
+                    Gui.DrawTexture(new Rect(0, 0, 8, 8), atlas);
+                }
+                Assert.Equal(1, g.MadeFor(atlas));
+                Assert.True(atlas.IsUploaded);
+                Assert.NotSame(rt.ActiveScene, atlas.GpuOwner);
+            }
+            finally { rt.Dispose(); }
+            Assert.False(atlas.IsUploaded);
+            Assert.Equal(0, g.Live);
+        }
+
+        [Fact]
         public void DestroyingASkinnedRendererFreesItsSkinnedCopyAtOnce()
         {
             var (rt, g) = Start();
@@ -229,13 +253,17 @@ namespace Vandra.Engine.Tests
                 var smr = o.AddComponent<SkinnedMeshRenderer>();
                 smr.sharedMesh = Primitives.Quad();
                 smr.sharedMaterial = new Material("Lit");
+                var twin = SceneObject.Instantiate(o).GetComponent<SkinnedMeshRenderer>();
                 rt.Step(1f / 60f);
                 var copy = smr.skinnedMesh;
-                Assert.True(copy.IsUploaded);
+                // A copied renderer skins into a mesh of its own.
+                Assert.NotSame(copy, twin.skinnedMesh);
+                Assert.True(copy.IsUploaded && twin.skinnedMesh.IsUploaded);
                 int live = g.Live;
                 SceneObject.Destroy(o);
                 rt.Step(1f / 60f);
                 Assert.False(copy.IsUploaded);
+                Assert.True(twin.skinnedMesh.IsUploaded);
                 Assert.Equal(live - 1, g.Live);
             }
             finally { rt.Dispose(); }

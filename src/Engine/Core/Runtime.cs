@@ -99,8 +99,8 @@ namespace Vandra.Engine
             }
         }
 
-        /// <summary>A backend copy was just made: the active scene owns it from now on.</summary>
-        internal void AdoptGpuResource(GpuResource r) => ActiveSceneForCreation._gpu.Add(r, Platform.Graphics);
+        /// <summary>A backend copy was just made: the active scene owns it from now on, or the runtime if it is kept across loads.</summary>
+        internal void AdoptGpuResource(GpuResource r) => (r.keepAcrossLoads ? _persistent : ActiveSceneForCreation)._gpu.Add(r, Platform.Graphics);
 
         internal void ReportCallbackException(Exception e)
         {

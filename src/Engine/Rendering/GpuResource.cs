@@ -16,8 +16,9 @@ namespace Vandra.Engine
     /// Engine data the graphics backend keeps a copy of: vertex buffers, a texture, a frame buffer. The backend
     /// uploads on first use and keeps its handle in <see cref="NativeHandle"/>. That copy belongs to the scene that
     /// was active when it was uploaded, and unloading the scene frees it; the engine object stays valid, and the
-    /// next scene that draws it uploads it again. Shared content (the hair atlas, cached meshes) therefore needs
-    /// no owner of its own. <see cref="Release"/> frees the copy at once.
+    /// next scene that draws it uploads it again, so shared content cached across scenes stays correct without an
+    /// owner of its own. Content that is costly to upload and used by many scenes sets <see cref="keepAcrossLoads"/>:
+    /// its copy then belongs to the runtime and lives until the runtime ends. <see cref="Release"/> frees the copy at once.
     /// </summary>
     public abstract class GpuResource
     {
@@ -25,9 +26,12 @@ namespace Vandra.Engine
         internal GpuResourceSet _set;
         internal int _setIndex = -1;
 
+        /// <summary>The backend copy outlives scene loads (read when the copy is made).</summary>
+        public bool keepAcrossLoads;
+
         /// <summary>
         /// The backend's handle: set by the backend when it uploads, cleared by it when it frees the copy.
-        /// Setting it from null hands the copy to the active scene.
+        /// Setting it from null hands the copy to the active scene (or to the runtime, see <see cref="keepAcrossLoads"/>).
         /// </summary>
         public object NativeHandle
         {
