@@ -1,8 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
-using System.Threading;
+using System.Runtime.InteropServices;
 
 namespace Vandra.Window.Tests
 {
@@ -110,16 +111,17 @@ namespace Vandra.Window.Tests
             if (xvfb == null) { SkipReason = "no display and no Xvfb on PATH (apt-get install xvfb) — window tests skipped"; return; }
             for (int n = 91; n < 140; n++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+                if (HeldByLiveServer(n)) continue;
                 var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { ":" + n, "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                // -displayfd: the server writes its display number to standard output once it takes connections.
+                foreach (var a in new[] { ":" + n, "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
                 var p = Process.Start(psi);
-                for (int i = 0; i < 100 && !p.HasExited; i++)
-                {
-                    if (File.Exists($"/tmp/.X11-unix/X{n}")) { _xvfb = p; Display = ":" + n; return; }
-                    Thread.Sleep(50);
-                }
-                if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                var ready = p.StandardOutput.ReadLineAsync();
+                if (ready.Wait(10000) && ready.Result?.Trim() == n.ToString(CultureInfo.InvariantCulture)) { _xvfb = p; Display = ":" + n; return; }
+                Stop(p);
+                p.Dispose();
             }
             SkipReason = "Xvfb did not start — window tests skipped";
         }
@@ -134,10 +136,42 @@ namespace Vandra.Window.Tests
             return null;
         }
 
+        /// <summary>
+        /// True when display n's lock names a running process. A lock left by a server that was killed is stale:
+        /// a new server takes it over.
+        /// </summary>
+        private static bool HeldByLiveServer(int n)
+        {
+            string lockFile = $"/tmp/.X{n}-lock";
+            if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+            try
+            {
+                return !int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int pid)
+                       || Directory.Exists($"/proc/{pid}");
+            }
+            catch (IOException) { return true; }
+            catch (UnauthorizedAccessException) { return true; }
+        }
+
+        [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+        private static extern int SendSignal(int pid, int signal);
+
+        /// <summary>Asks the server to stop (so it removes its lock and socket), and kills it if it does not.</summary>
+        private static void Stop(Process p)
+        {
+            try
+            {
+                if (p.HasExited) return;
+                SendSignal(p.Id, 15);
+                if (!p.WaitForExit(3000)) { p.Kill(); p.WaitForExit(3000); }
+            }
+            catch (InvalidOperationException) { }
+        }
+
         public void Dispose()
         {
             if (_xvfb == null) return;
-            try { _xvfb.Kill(); _xvfb.WaitForExit(3000); } catch (InvalidOperationException) { }
+            Stop(_xvfb);
             _xvfb.Dispose();
         }
     }

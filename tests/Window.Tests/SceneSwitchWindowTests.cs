@@ -1,5 +1,8 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
+using SkiaSharp;
 using Xunit;
 
 namespace Vandra.Window.Tests
@@ -40,6 +43,38 @@ namespace Vandra.Window.Tests
             double rssGrowth = Num(s, "cycle_rss_mb_end") - Num(s, "cycle_rss_mb_warm");
             Assert.True(managedGrowth < 4, $"managed memory grew {managedGrowth:F1} MB over the switches: {r.StatsLine}");
             Assert.True(rssGrowth < 64, $"process memory grew {rssGrowth:F1} MB over the switches: {r.StatsLine}");
+        }
+
+        [SkippableFact]
+        public void AHairMeshBeyondSixteenBitIndicesIsDrawn()
+        {
+            Skip.If(_display.SkipReason != null, _display.SkipReason);
+            var env = new Dictionary<string, string> { ["DISPLAY"] = _display.Display, ["WAYLAND_DISPLAY"] = null, ["HAIR_BENCH_STRANDS"] = "1900" };
+            string shot = Path.Combine(Path.GetTempPath(), $"vz-wide-hair-{Guid.NewGuid():N}.png");
+            try
+            {
+                // 1,900 strands × 36 vertices = 68,400 vertices: more than 16-bit indices reach.
+                var r = AppProcess.Run(env, 150, "--scene", "hair-bench", "--frames", "12", "--fixed-dt", "0.0166667", "--screenshot", shot, "--stats");
+                Assert.False(r.TimedOut, "the hair bench did not finish in time");
+                Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+                Assert.Equal("1900", r.Stats["hair_strands"]);
+                Assert.DoesNotContain("not drawn", r.Stderr);
+                using var bmp = SKBitmap.Decode(shot);
+                Assert.NotNull(bmp);
+                // Beside the face, left of the shirt, there is only long hair in front of the background.
+                var bg = bmp.GetPixel(40, 690);
+                int hair = 0, n = 0;
+                for (int y = 260; y < 460; y += 4)
+                    for (int x = 420; x < 480; x += 4)
+                    {
+                        var c = bmp.GetPixel(x, y);
+                        int d = Math.Abs(c.Red - bg.Red) + Math.Abs(c.Green - bg.Green) + Math.Abs(c.Blue - bg.Blue);
+                        if (d > 90) hair++;
+                        n++;
+                    }
+                Assert.True(hair > n / 2, $"only {hair} of {n} pixels beside the face show hair");
+            }
+            finally { if (File.Exists(shot)) File.Delete(shot); }
         }
     }
 }
