@@ -28,7 +28,7 @@ namespace Vandra.Desktop
             public ushort* indices;
         }
 
-        private readonly HashSet<EMesh> _live = new HashSet<EMesh>();
+        private readonly HashSet<EMesh> _live = new HashSet<EMesh>(256);
         private readonly HashSet<string> _warned = new HashSet<string>();
 
         public int Count => _live.Count;

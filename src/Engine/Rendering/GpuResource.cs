@@ -66,7 +66,7 @@ namespace Vandra.Engine
     {
         public readonly Scene scene;
         public IGraphics graphics;
-        private GpuResource[] _items = new GpuResource[32];
+        private GpuResource[] _items = new GpuResource[64];
         private int _count;
 
         public GpuResourceSet(Scene scene) { this.scene = scene; }
