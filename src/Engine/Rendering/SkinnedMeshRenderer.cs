@@ -20,7 +20,7 @@ namespace Vandra.Engine
     public sealed class SkinnedMeshRenderer : Renderer
     {
         private Mesh _sharedMesh;
-        private readonly Mesh _skinned = new Mesh { name = "Skinned" };
+        private Mesh _skinned = new Mesh { name = "Skinned" };
         private Matrix4x4[] _boneMatrices = Array.Empty<Matrix4x4>();
         private int _skinnedFrame = -1;
 
@@ -164,6 +164,16 @@ namespace Vandra.Engine
         {
             base.OnCloned(original);
             _skinnedFrame = -1;
+            // A copy skins into a mesh of its own (one owner per backend copy).
+            _skinned = new Mesh { name = _skinned.name };
+            _boneMatrices = Array.Empty<Matrix4x4>();
+        }
+
+        /// <summary>The skinned copy is this renderer's alone: its backend copy goes with it.</summary>
+        protected internal override void OnDestroyed()
+        {
+            base.OnDestroyed();
+            _skinned.Release();
         }
     }
 }
