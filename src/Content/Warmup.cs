@@ -6,7 +6,7 @@ using Vandra.Engine;
 namespace Vandra.Content
 {
     /// <summary>
-    /// Makes the heavy generated content (the sound bank, the hair atlas, the character bodies) in the background while the intro
+    /// Makes the heavy generated content (the sound bank, the hair atlas, the character bodies and voices) in the background while the intro
     /// plays, so that the menu and the salon open without a pause. Everything it makes is cached and
     /// thread-safe; a scene that needs it before it is done simply waits for the same work.
     /// </summary>
@@ -24,8 +24,10 @@ namespace Vandra.Content
                     var t = Audio.SoundBank.Default.GenerateAll();
                     var atlas = HairAtlas.Pixels;
                     var bodies = Characters.CharacterBodies.GenerateAll();
+                    var voices = Characters.CharacterVoices.GenerateAll();
                     Log.Info($"Content ready in the background (sounds {t.TotalSeconds:F2} s, atlas {atlas.Length / 1048576} MB, "
-                        + $"bodies {bodies.TotalSeconds:F2} s, {Characters.CharacterBodies.MeshBytes / 1048576.0:F1} MB).");
+                        + $"bodies {bodies.TotalSeconds:F2} s, {Characters.CharacterBodies.MeshBytes / 1048576.0:F1} MB, "
+                        + $"voices {voices.TotalSeconds:F2} s, {Characters.CharacterVoices.ClipBytes / 1048576.0:F1} MB).");
                 }
                 catch (Exception e)
                 {

@@ -20,7 +20,8 @@ namespace Vandra.Labs
             r.Add(HairLabScene.Name, -1, HairLabScene.Build, "the hair lab: strands of every type, cutting, shaving, wetting, skinning");
             r.Add("hair-bench", -1, s => HairLabScene.BuildWithStrands(s, BenchStrands()), "the hair lab with 600 strands (HAIR_BENCH_STRANDS=N for more), for benchmarks");
             r.Add(BodyLabScene.Name, -1, BodyLabScene.Build, "the four generated character bodies side by side, turning, blinking and trying mouth shapes");
-            r.Add(SoundLabScene.Name, -1, SoundLabScene.Build, "the radio, every sound of the bank, curve buttons and a source read-out");
+            r.Add(SoundLabScene.Name, -1, SoundLabScene.Build, "the radio, every sound of the bank, the four voices (keys B, E, V, N), curve buttons and a source read-out");
+            r.Add(SoundLabScene.VoicesName, -1, SoundLabScene.BuildVoices, "the sound lab saying every voice line of every body and mood in turn, then the entrances (for recordings)");
         }
 
         /// <summary>The hair bench's strand count: HAIR_BENCH_STRANDS when it is a positive number, else 600.</summary>
