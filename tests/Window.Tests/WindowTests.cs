@@ -37,6 +37,7 @@ namespace Vandra.Window.Tests
         [InlineData("menu")]
         [InlineData("salon")]
         [InlineData("body-lab")]
+        [InlineData("look-lab")]
         public void EachSceneDrawsItsTestViewInARealWindow(string scene)
         {
             Skip.If(_display.SkipReason != null, _display.SkipReason);
