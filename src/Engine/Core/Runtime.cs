@@ -308,7 +308,13 @@ namespace Vandra.Engine
         /// <summary>Runs one frame with the given raw frame time in seconds. Presenting is the host's.</summary>
         public void Step(float rawDeltaTime)
         {
-            Current = this;
+            var previous = EnterStep();
+            try { StepFrame(rawDeltaTime); }
+            finally { ExitStep(previous); }
+        }
+
+        private void StepFrame(float rawDeltaTime)
+        {
             ApplyPendingLoad();
             TimeState.Advance(rawDeltaTime);
 
