@@ -14,6 +14,8 @@ namespace Vandra.Content
     {
         private static int _started;
 
+        private static void Settle() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+
         public static Task Start()
         {
             if (Interlocked.Exchange(ref _started, 1) == 1) return Task.CompletedTask;
@@ -21,10 +23,15 @@ namespace Vandra.Content
             {
                 try
                 {
+                    // Each maker leaves working buffers behind; collecting between them keeps the start's peak low.
                     var t = Audio.SoundBank.Default.GenerateAll();
+                    Settle();
                     var atlas = HairAtlas.Pixels;
+                    Settle();
                     var bodies = Characters.CharacterBodies.GenerateAll();
+                    Settle();
                     var voices = Characters.CharacterVoices.GenerateAll();
+                    Settle();
                     Log.Info($"Content ready in the background (sounds {t.TotalSeconds:F2} s, atlas {atlas.Length / 1048576} MB, "
                         + $"bodies {bodies.TotalSeconds:F2} s, {Characters.CharacterBodies.MeshBytes / 1048576.0:F1} MB, "
                         + $"voices {voices.TotalSeconds:F2} s, {Characters.CharacterVoices.ClipBytes / 1048576.0:F1} MB).");

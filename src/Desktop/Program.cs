@@ -18,6 +18,8 @@ namespace Vandra.Desktop
         public static int Main(string[] args)
         {
             if (args.Length > 0 && args[0] == RawHairMeshBench.Option) return RawHairMeshBench.Run(args);
+            args = SceneCycler.Extract(args, out var cycler, out string cycleError);
+            if (cycleError != null) { Console.Error.WriteLine("error: " + cycleError); return 2; }
             var options = AppOptions.Parse(args, out string error);
             if (options == null)
             {
@@ -33,6 +35,12 @@ namespace Vandra.Desktop
                 foreach (var e in registry.Entries)
                     Console.WriteLine($"{e.Name,-12} {(e.BuildIndex >= 0 ? "#" + e.BuildIndex : "  "),-3} {e.Description}");
                 return 0;
+            }
+            if (cycler != null)
+            {
+                if (!cycler.Validate(registry, out string bad)) { Console.Error.WriteLine("error: " + bad); return 2; }
+                options.Scene ??= cycler.FirstScene;
+                cycler.Attach();
             }
             return Run(options, registry);
         }

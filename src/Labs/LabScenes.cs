@@ -18,10 +18,23 @@ namespace Vandra.Labs
         {
             r.Add("tick-bench", -1, TickBench.Build, "1,000 ticking behaviours with sub-components, for frame statistics");
             r.Add(HairLabScene.Name, -1, HairLabScene.Build, "the hair lab: strands of every type, cutting, shaving, wetting, skinning");
-            r.Add("hair-bench", -1, s => HairLabScene.BuildWithStrands(s, 600), "the hair lab with 600 strands, for benchmarks");
+            r.Add("hair-bench", -1, s => HairLabScene.BuildWithStrands(s, BenchStrands()), "the hair lab with 600 strands (HAIR_BENCH_STRANDS=N for more), for benchmarks");
             r.Add(BodyLabScene.Name, -1, BodyLabScene.Build, "the four generated character bodies side by side, turning, blinking and trying mouth shapes");
             r.Add(CharacterLabScene.Name, -1, CharacterLabScene.Build, "the four characters with hair: reactions, tool loops, stations, photo faces, lean and look-at");
-            r.Add(SoundLabScene.Name, -1, SoundLabScene.Build, "the radio, every sound of the bank, curve buttons and a source read-out");
+            r.Add(LookLabScene.Name, -1, LookLabScene.Build, "the four bodies wearing the shipped looks, changing look every few seconds");
+            r.Add(LookAuthorScene.Name, -1, LookAuthorScene.Build, "styles every body with each look recipe, captures it and writes the look files (LOOK_AUTHOR_DIR)");
+            r.Add(SoundLabScene.Name, -1, SoundLabScene.Build, "the radio, every sound of the bank, the four voices (keys B, E, V, N), curve buttons and a source read-out");
+            r.Add(SoundLabScene.VoicesName, -1, SoundLabScene.BuildVoices, "the sound lab saying every voice line of every body and mood in turn, then the entrances (for recordings)");
+        }
+
+        /// <summary>The hair bench's strand count: HAIR_BENCH_STRANDS when it is a positive number, else 600.</summary>
+        public static int BenchStrands()
+        {
+            string v = System.Environment.GetEnvironmentVariable("HAIR_BENCH_STRANDS");
+            if (string.IsNullOrEmpty(v)) return 600;
+            if (int.TryParse(v, out int n) && n > 0 && n <= 20000) return n;
+            Log.Warning($"HAIR_BENCH_STRANDS='{v}' is not a strand count from 1 to 20000; the bench uses 600.");
+            return 600;
         }
     }
 }

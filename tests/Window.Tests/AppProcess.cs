@@ -1,8 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
-using System.Threading;
+using System.Runtime.InteropServices;
 
 namespace Vandra.Window.Tests
 {
@@ -159,7 +160,8 @@ namespace Vandra.Window.Tests
             {
                 _xvfb = p; Display = ":" + n; return;
             }
-            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+            Stop(p);
+            p.Dispose();
             SkipReason = "Xvfb did not start — window tests skipped";
         }
 
@@ -173,10 +175,25 @@ namespace Vandra.Window.Tests
             return null;
         }
 
+        [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+        private static extern int SendSignal(int pid, int signal);
+
+        /// <summary>Asks the server to stop (so it removes its lock and socket), and kills it if it does not.</summary>
+        private static void Stop(Process p)
+        {
+            try
+            {
+                if (p.HasExited) return;
+                SendSignal(p.Id, 15);
+                if (!p.WaitForExit(3000)) { p.Kill(); p.WaitForExit(3000); }
+            }
+            catch (InvalidOperationException) { }
+        }
+
         public void Dispose()
         {
             if (_xvfb == null) return;
-            try { _xvfb.Kill(); _xvfb.WaitForExit(3000); } catch (InvalidOperationException) { }
+            Stop(_xvfb);
             _xvfb.Dispose();
         }
     }

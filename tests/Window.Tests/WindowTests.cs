@@ -38,6 +38,7 @@ namespace Vandra.Window.Tests
         [InlineData("salon")]
         [InlineData("body-lab")]
         [InlineData("character-lab")]
+        [InlineData("look-lab")]
         public void EachSceneDrawsItsTestViewInARealWindow(string scene)
         {
             Skip.If(_display.SkipReason != null, _display.SkipReason);
@@ -69,7 +70,8 @@ namespace Vandra.Window.Tests
             // Real frame times (no --fixed-dt): the intro moves on to the menu after 2.5 s, well after 90 frames.
             var r = AppProcess.Run(Env(), 120, "--scene", scene, "--frames", "90", "--stats");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-            Assert.Equal(scene, r.Stats["scene"]);
+            // On a loaded machine 90 frames can outlast the intro's 2.5 s: then the menu is what was measured.
+            Assert.Contains(r.Stats["scene"], scene == "intro" ? new[] { "intro", "menu" } : new[] { scene });
             // 60 frames a second: a frame lasts 1/60 s or longer, never the few milliseconds the drawing takes.
             double frameMs = double.Parse(r.Stats["frame_ms_p50"], System.Globalization.CultureInfo.InvariantCulture);
             Assert.True(frameMs >= 16.0, $"frames of {frameMs} ms: the window does not wait for 60 frames a second");

@@ -89,9 +89,10 @@ namespace Vandra.Content.Characters
                 animationVariations = AnimationVariations(name, clips),
                 voiceVariations = CharacterVoices.For(name),
             };
+            variations.hairVariations = Looks.LookLibrary.LooksFor(name);
+            ch.hairVariation = variations.hairVariations.Length > 0 ? variations.hairVariations[0] : null;
             ch.animationVariation = variations.animationVariations[0];
             ch.voiceVariation = FirstVoice(variations.voiceVariations, ch.animationVariation.characterEmotionType);
-            // UNWIRED: looks (SerializedCharacter) go into ch.hairVariation and variations.hairVariations with the look assets.
             return new CharacterVariationObject { name = name, characterTemplate = ch, characterVariations = variations };
         }
 

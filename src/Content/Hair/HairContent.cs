@@ -104,6 +104,8 @@ namespace Vandra.Content
                 filterMode = FilterMode.Trilinear,
                 wrapMode = TextureWrapMode.Clamp,
                 mipmaps = true,
+                // Large, and shared by every scene with hair: uploaded once per run.
+                keepAcrossLoads = true,
             };
             return _atlas;
         }

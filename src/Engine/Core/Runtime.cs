@@ -126,6 +126,9 @@ namespace Vandra.Engine
             }
         }
 
+        /// <summary>A backend copy was just made: the active scene owns it from now on, or the runtime if it is kept across loads.</summary>
+        internal void AdoptGpuResource(GpuResource r) => (r.keepAcrossLoads ? _persistent : ActiveSceneForCreation)._gpu.Add(r, Platform.Graphics);
+
         internal void ReportCallbackException(Exception e)
         {
             CallbackExceptions++;
@@ -255,6 +258,7 @@ namespace Vandra.Engine
                 SceneObject.DestroyImmediate(roots[i]);
             }
             roots.Clear();
+            s._gpu.ReleaseAll();
             s.isLoaded = false;
             if (s != _persistent) _loaded.Remove(s);
             if (s == _activeScene) _activeScene = null;
@@ -304,7 +308,13 @@ namespace Vandra.Engine
         /// <summary>Runs one frame with the given raw frame time in seconds. Presenting is the host's.</summary>
         public void Step(float rawDeltaTime)
         {
-            Current = this;
+            var previous = EnterStep();
+            try { StepFrame(rawDeltaTime); }
+            finally { ExitStep(previous); }
+        }
+
+        private void StepFrame(float rawDeltaTime)
+        {
             ApplyPendingLoad();
             TimeState.Advance(rawDeltaTime);
 

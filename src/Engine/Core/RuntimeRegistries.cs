@@ -21,12 +21,32 @@ namespace Vandra.Engine
     {
         private static readonly AsyncLocal<Runtime> _current = new AsyncLocal<Runtime>();
 
+        // The static facades read Current thousands of times a frame, and a flowing value costs a lookup each time.
+        // While a thread steps a runtime it also keeps that runtime in a plain per-thread field, restored when the
+        // step ends, so nothing stale outlives the step (threads from a pool serve many flows).
+        [ThreadStatic] private static Runtime t_stepping;
+
         /// <summary>The runtime of the running flow of control (its main thread and the work it started), or null.</summary>
         public static Runtime Current
         {
-            get => _current.Value;
-            private set { if (!ReferenceEquals(_current.Value, value)) _current.Value = value; }
+            get => t_stepping ?? _current.Value;
+            private set
+            {
+                if (!ReferenceEquals(_current.Value, value)) _current.Value = value;
+                if (t_stepping != null) t_stepping = value;
+            }
         }
+
+        /// <summary>Makes this runtime current on this thread for one step; returns what to restore afterwards.</summary>
+        private Runtime EnterStep()
+        {
+            var previous = t_stepping;
+            Current = this;
+            t_stepping = this;
+            return previous;
+        }
+
+        private static void ExitStep(Runtime previous) => t_stepping = previous;
 
         // ---- scene-wide registries ----
         internal readonly List<Renderer> Renderers = new List<Renderer>(256);

@@ -183,6 +183,8 @@ namespace Vandra.Engine
             sb.Append(" main_ms_p99=").Append(Percentile(_mainMs, from, n, 0.99).ToString("F3", CultureInfo.InvariantCulture));
             sb.Append(" frame_ms_p50=").Append(Percentile(_frameMs, from, n, 0.5).ToString("F3", CultureInfo.InvariantCulture));
             sb.Append(" draw_calls=").Append(_platform.Graphics.DrawCallsLastFrame);
+            var gpu = _platform.Graphics.LiveResources;
+            sb.Append(" gpu_meshes=").Append(gpu.meshes).Append(" gpu_textures=").Append(gpu.textures).Append(" gpu_targets=").Append(gpu.renderTargets);
             sb.Append(" behaviours=").Append(Runtime.LiveBehaviourCount);
             sb.Append(" callback_exceptions=").Append(Runtime.CallbackExceptions);
             sb.Append(" scene=").Append(Runtime.ActiveScene?.name ?? "none");

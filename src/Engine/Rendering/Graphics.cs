@@ -52,31 +52,66 @@ namespace Vandra.Engine
         /// <summary>Saves the last finished frame as PNG. False where there is no frame to save.</summary>
         bool SaveScreenshot(string path);
 
-        /// <summary>Frees the backend's copy of a mesh or texture.</summary>
-        void Release(object resource);
+        /// <summary>
+        /// Frees the backend's copy of a mesh, texture or render target and clears its handle; the resource
+        /// is uploaded again if it is drawn again. Callers use <see cref="GpuResource.Release"/>.
+        /// </summary>
+        void Release(GpuResource resource);
+
+        /// <summary>The copies the backend holds now.</summary>
+        GpuResourceCounts LiveResources { get; }
 
         /// <summary>Draw calls issued in the last frame.</summary>
         int DrawCallsLastFrame { get; }
     }
 
-    /// <summary>Draws nothing; counts draw calls and uploads so headless runs do the same work up to the GPU.</summary>
+    /// <summary>
+    /// Draws nothing; counts draw calls, uploads and the copies it would hold, so headless runs do the same
+    /// work up to the GPU and keep the same resource bookkeeping.
+    /// </summary>
     public sealed class NullGraphics : IGraphics
     {
+        private static readonly object Uploaded = new object();
         private int _calls;
+        private GpuResourceCounts _live;
         public int DrawCallsLastFrame { get; private set; }
+        public GpuResourceCounts LiveResources => _live;
         public void BeginFrame(int w, int h) { _calls = 0; }
-        public void BeginCamera(in CameraPass pass) { }
+        public void BeginCamera(in CameraPass pass) { if (pass.target != null) Hold(pass.target); }
 
         public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 model)
         {
+            Hold(mesh);
+            if (material?.mainTexture != null) Hold(material.mainTexture);
             if (mesh.Changed != MeshArrays.None || mesh.LayoutChanged) mesh.ClearChanged();
             _calls++;
+        }
+
+        private void Hold(GpuResource r)
+        {
+            if (r.NativeHandle != null) return;
+            r.NativeHandle = Uploaded;
+            Count(r, 1);
+        }
+
+        private void Count(GpuResource r, int d)
+        {
+            if (r is Mesh) _live.meshes += d;
+            else if (r is RenderTexture) _live.renderTargets += d;
+            else _live.textures += d;
+        }
+
+        public void Release(GpuResource r)
+        {
+            if (r == null || !ReferenceEquals(r.NativeHandle, Uploaded)) return;
+            r.NativeHandle = null;
+            Count(r, -1);
         }
 
         public void EndCamera() { }
         public void BeginGui() { }
         public void GuiRect(Rect r, Color c) { }
-        public void GuiTexture(Rect r, Texture t, Rect uv, Color tint) { }
+        public void GuiTexture(Rect r, Texture t, Rect uv, Color tint) { if (t != null) Hold(t); }
         public void GuiText(string text, Rect r, float size, Color c, TextAlign align) { }
         public void GuiText(ReadOnlySpan<char> text, Rect r, float size, Color c, TextAlign align) { }
         public Vector2 MeasureText(string text, float size) => new Vector2((text?.Length ?? 0) * size * 0.5f, size);
@@ -84,7 +119,6 @@ namespace Vandra.Engine
         public void EndFrame() { DrawCallsLastFrame = _calls; }
         public bool ReadPixels(RenderTexture source, Color32[] into) => false;
         public bool SaveScreenshot(string path) => false;
-        public void Release(object resource) { }
     }
 
     /// <summary>Immediate-mode GUI drawing, valid inside <see cref="Behaviour.OnGui"/>. Pixels from the top-left.</summary>

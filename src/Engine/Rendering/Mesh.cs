@@ -21,7 +21,7 @@ namespace Vandra.Engine
     /// changed arrays before the next draw. Arrays are kept as given (no copies): a caller that writes into
     /// an array in place calls <see cref="MarkChanged"/>.
     /// </summary>
-    public sealed class Mesh
+    public sealed class Mesh : GpuResource
     {
         public string name = "Mesh";
         private Vector3[] _vertices = Array.Empty<Vector3>();
@@ -43,9 +43,6 @@ namespace Vandra.Engine
 
         /// <summary>Updated often: the backend keeps its buffers dynamic.</summary>
         public bool IsDynamic { get; private set; }
-
-        /// <summary>The backend's handle for this mesh; owned and freed by the backend.</summary>
-        public object NativeHandle;
 
         /// <summary>Counts uploads of each array, for tests and statistics.</summary>
         public int UploadCount { get; internal set; }

@@ -164,9 +164,16 @@ namespace Vandra.Engine
         {
             base.OnCloned(original);
             _skinnedFrame = -1;
-            // A copy skins into its own mesh (the field copy would share the original's).
-            _skinned = new Mesh { name = _sharedMesh != null ? _sharedMesh.name + " (skinned)" : "Skinned" };
+            // A copy skins into a mesh of its own (one owner per backend copy).
+            _skinned = new Mesh { name = _skinned.name };
             _boneMatrices = Array.Empty<Matrix4x4>();
+        }
+
+        /// <summary>The skinned copy is this renderer's alone: its backend copy goes with it.</summary>
+        protected internal override void OnDestroyed()
+        {
+            base.OnDestroyed();
+            _skinned.Release();
         }
     }
 }

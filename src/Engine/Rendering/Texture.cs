@@ -7,7 +7,7 @@ namespace Vandra.Engine
     public enum FilterMode { Point, Bilinear, Trilinear }
     public enum TextureWrapMode { Clamp, Repeat }
 
-    public abstract class Texture
+    public abstract class Texture : GpuResource
     {
         public string name = "Texture";
         public int width { get; protected set; }
@@ -15,8 +15,6 @@ namespace Vandra.Engine
         public FilterMode filterMode = FilterMode.Bilinear;
         public TextureWrapMode wrapMode = TextureWrapMode.Clamp;
         public bool mipmaps;
-        /// <summary>The backend's handle; owned and freed by the backend.</summary>
-        public object NativeHandle;
     }
 
     /// <summary>A texture with readable pixels, row-major from the bottom-left pixel.</summary>

@@ -11,8 +11,13 @@ namespace Vandra.Engine
         public int buildIndex { get; }
         public bool isLoaded { get; internal set; }
         internal readonly List<SceneObject> _roots = new List<SceneObject>();
+        /// <summary>Backend copies made while this scene was active; freed when it unloads.</summary>
+        internal readonly GpuResourceSet _gpu;
 
-        internal Scene(string name, int buildIndex) { this.name = name; this.buildIndex = buildIndex; }
+        internal Scene(string name, int buildIndex) { this.name = name; this.buildIndex = buildIndex; _gpu = new GpuResourceSet(this); }
+
+        /// <summary>Meshes, textures and render targets whose backend copies this scene owns.</summary>
+        public int GpuResourceCount => _gpu.Count;
 
         public IReadOnlyList<SceneObject> RootObjects => _roots;
 

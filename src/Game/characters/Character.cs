@@ -11,8 +11,8 @@ namespace Vandra.Game
     /// </summary>
     public sealed class Character : MasterBehaviour
     {
-        // UNWIRED: hairVariation (SerializedCharacter) — looks land with the look assets; until then the body's
-        // natural look (naturalLook) shapes the strands.
+        /// <summary>The look put on the strands at setup; none = the body's natural look (<see cref="naturalLook"/>).</summary>
+        public SerializedCharacter hairVariation;
         public CharacterAnimationVariation animationVariation;
         public CharacterVoice voiceVariation;
         public Vector3 polaroidOffset;
@@ -57,7 +57,7 @@ namespace Vandra.Game
             layeredRenderer.Init(this);
             // UNWIRED: characterAccessories.Init(this); characterClothes.Init(this).
             if (characterHairs.loadSavedLook == null && naturalLook != null) characterHairs.loadSavedLook = naturalLook;
-            characterHairs.SetupHair(this);
+            characterHairs.SetupHair(this, hairVariation);
             characterAnimation.Initialize(this);
             // UNWIRED: _hairAttachedParticlesManager = HairAttachedParticlesManager.Instance.
             if (headCollider != null) headCollider.isTrigger = false;
@@ -127,7 +127,7 @@ namespace Vandra.Game
     /// <summary>One chosen combination of a body's variations.</summary>
     public sealed class CharacterVariation
     {
-        // UNWIRED: hairVariation (SerializedCharacter) — with the look assets.
+        public SerializedCharacter hairVariation;
         public CharacterAnimationVariation animationVariation;
         public CharacterVoice voiceVariation;
     }
@@ -139,7 +139,9 @@ namespace Vandra.Game
     [Serializable]
     public sealed class CharacterVariations
     {
-        // UNWIRED: hairVariations (SerializedCharacter[]) with _shuffledHairIndexes and _currentHairShuffleIndex — with the look assets.
+        public SerializedCharacter[] hairVariations = Array.Empty<SerializedCharacter>();
+        public int[] _shuffledHairIndexes;
+        public int _currentHairShuffleIndex;
         public CharacterVoiceVariations voiceVariations = new CharacterVoiceVariations();
         public CharacterAnimationVariation[] animationVariations = Array.Empty<CharacterAnimationVariation>();
         public int[] _shuffledAnimationIndexes;
@@ -147,10 +149,12 @@ namespace Vandra.Game
         public SceneObject instantiatedCharacterGO;
         public Character instantiatedCharacter;
 
+        public bool HasHairVariations() => hairVariations != null && hairVariations.Length > 0;
         public bool HasAnimationVariations() => animationVariations != null && animationVariations.Length > 0;
 
         public void ShuffleIndexes()
         {
+            ShuffleBag(hairVariations?.Length ?? 0, ref _shuffledHairIndexes);
             ShuffleBag(animationVariations?.Length ?? 0, ref _shuffledAnimationIndexes);
             voiceVariations?.ShuffleVoiceIndexes();
         }
@@ -169,6 +173,12 @@ namespace Vandra.Game
         public CharacterVariation GetNextRandomVariation()
         {
             var v = new CharacterVariation();
+            if (_shuffledHairIndexes != null && _shuffledHairIndexes.Length > 0 && HasHairVariations())
+            {
+                int n = hairVariations.Length;
+                v.hairVariation = hairVariations[_shuffledHairIndexes[_currentHairShuffleIndex % _shuffledHairIndexes.Length] % n];
+                _currentHairShuffleIndex = (_currentHairShuffleIndex + 1) % n;
+            }
             if (_shuffledAnimationIndexes != null && _shuffledAnimationIndexes.Length > 0 && HasAnimationVariations())
             {
                 int n = animationVariations.Length;
@@ -233,7 +243,7 @@ namespace Vandra.Game
             var variation = characterVariationToLoad;
             if (chosen && variation != null && characterInstance != null)
             {
-                // UNWIRED: characterInstance.hairVariation = variation.hairVariation (look assets).
+                characterInstance.hairVariation = variation.hairVariation;
                 characterInstance.animationVariation = variation.animationVariation;
                 characterInstance.voiceVariation = variation.voiceVariation;
             }
@@ -277,7 +287,7 @@ namespace Vandra.Game
             if (c.characterObject == null)
             {
                 c.characterObject = copy;
-                c.characterHairs.SetupHair(c);
+                c.characterHairs.SetupHair(c, c.hairVariation);
             }
             return c;
         }

@@ -36,8 +36,11 @@ namespace Vandra.Game
         /// </summary>
         public bool toolHasTouch;
 
-        /// <summary>Applies a saved look; false when there is none or it fails. UNWIRED: look assets come later.</summary>
+        /// <summary>A stand-in look made by code (the hair lab); used only when no look asset is given.</summary>
         public Func<CharacterHairs, bool> loadSavedLook;
+
+        /// <summary>The look put on the strands at setup (the character's hairVariation); none = the natural look.</summary>
+        public SerializedCharacter hairVariation;
 
         public int goDownTotalFrames
         {
@@ -55,8 +58,16 @@ namespace Vandra.Game
             return x;
         }
 
-        public void SetupHair(Component character)
+        /// <summary>Creates the strands and puts on the look already set in <see cref="hairVariation"/> (if any).</summary>
+        public void SetupHair(Component character) => SetupHair(character, hairVariation);
+
+        /// <summary>
+        /// Creates the strands for the character and puts <paramref name="look"/> on them (the character passes its
+        /// hairVariation); with no look, or one that does not fit, the strands keep the shape their roots give them.
+        /// </summary>
+        public void SetupHair(Component character, SerializedCharacter look)
         {
+            hairVariation = look;
             _character = character;
             _characterObject = character?.sceneObject;
             if (hairRoots != null && hairRoots.Length > 0) CreateStrands();
@@ -120,7 +131,8 @@ namespace Vandra.Game
 
         public void LoadHairVariation()
         {
-            if (loadSavedLook != null && loadSavedLook(this))
+            bool loaded = hairVariation != null ? hairVariation.Load(this) : loadSavedLook != null && loadSavedLook(this);
+            if (loaded)
             {
                 for (int i = 0; i < hairs.Length; i++) { hairs[i].hairIsDirty = true; hairs[i].dirtyFrames = 1; }
             }

@@ -27,7 +27,13 @@ namespace Vandra.Game
         /// Restore (serialize false): writes this record's colours (or its gradient) into the strand's vertex colours
         /// and returns a new record with this record's root colour and no stored colours.
         /// </summary>
-        public HairColor Clone(Hair hair, bool serialize = true)
+        public HairColor Clone(Hair hair, bool serialize = true) => Clone(hair, serialize, null);
+
+        /// <summary>
+        /// As <see cref="Clone(Hair, bool)"/>; a restore fills <paramref name="into"/> (the strand's own record) instead
+        /// of a new one, so that putting a look on again allocates nothing.
+        /// </summary>
+        public HairColor Clone(Hair hair, bool serialize, HairColor into)
         {
             var line = hair?.customLineRenderer;
             var renderer = line?.hairRenderer;
@@ -45,7 +51,10 @@ namespace Vandra.Game
                 return copy;
             }
 
-            var restored = new HairColor { rootColor = rootColor };
+            var restored = into != null && !ReferenceEquals(into, this) ? into : new HairColor();
+            restored.rootColor = rootColor;
+            restored.rootToTipGradient = null;
+            restored.meshColors = null;
             var colors = renderer?.colors;
             bool fits = colors != null && line.indexOffset + count <= colors.Length;
             if (meshColors != null && meshColors.Length > 0)

@@ -240,7 +240,7 @@ namespace Vandra.Game
         {
             if (!Application.isPlaying) return;
             vertices = null; colors = null; uvs = null; uvs2 = null; rootColors = null; rootColorsTmp = null;
-            if (_meshA?.mesh != null) _meshA.mesh.Clear();
+            if (_meshA?.mesh != null) { _meshA.mesh.Release(); _meshA.mesh.Clear(); }
             if (skinnedMesh != null) skinnedMesh.sharedMesh = null;
             _meshA = null;
             _materialInstance = null;

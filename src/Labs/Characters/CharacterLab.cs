@@ -26,6 +26,11 @@ namespace Vandra.Labs
             HairContent.ConfigureCurves(game.curveManager);
             game.colorManager = new ColorManager { colorPaints = HairContent.Paints() };
             game.mainMenuSceneName = "menu";
+            var htmObj = new SceneObject("HairTypeManager");
+            var htm = htmObj.AddComponent<HairTypeManager>();
+            htm.hairTypes = HairContent.CreateHairTypes(htmObj.transform);
+            htm.hairCutoffTemplate = HairContent.CutoffTemplate();
+            game.hairTypeManager = htm;
             Vandra.Content.Audio.SalonAudio.AddTo(game, Vector3.Zero, withRadio: false);
 
             SceneKit.AddCamera("Camera", new Vector3(0f, 1.2f, -7.6f), new Vector3(0f, 1.05f, 0f), new Color(0.97f, 0.91f, 0.86f), 40f);
@@ -80,7 +85,7 @@ namespace Vandra.Labs
             (Step.BeardStart, 70, "Beard station"), (Step.BeardReaction, 50, "Beard station: it tickles"), (Step.BeardEnd, 40, "Beard station ends"),
             (Step.PhotoFaces, 170, "Photo faces"), (Step.PropsStart, 60, "Accessories station: a pose"), (Step.PropsReaction, 50, "Pose: a wink"),
             (Step.PropsEnd, 40, "Accessories station ends"), (Step.Select, 70, "Picked on the menu"), (Step.Breakup, 80, "Idle breakup"),
-            (Step.Variation, 60, "Next animation variation"),
+            (Step.Variation, 60, "Next animation variation and look"),
         };
         public static int DemoCycleFrames { get { int n = 0; foreach (var d in Demo) n += d.frames; return n; } }
 
@@ -95,12 +100,12 @@ namespace Vandra.Labs
             "The eyes and heads follow the mouse",
         };
         private const string DemoOff = "Demo: off (A turns it on)";
-        private const string LooksNote = "Looks arrive with the look assets";
 
         private int _frame, _demoStep = -1, _demoStepFrame;
         public string CurrentStepLabel => _demoStep >= 0 ? Demo[_demoStep].label : "";
         private bool _beard, _props, _photo;
-        private float _looksNoteUntil = -1f;
+        private int[] _look = Array.Empty<int>();
+        private string[] _lookLabels = Array.Empty<string>();
         private Vector2 _pointer;
         private Vector2 _lastMouse = new Vector2(-1f, -1f);
         private bool _mouseMoved;
@@ -114,12 +119,39 @@ namespace Vandra.Labs
         public override void Setup()
         {
             _variationLabels = new string[characters.Length];
+            _look = new int[characters.Length];
+            _lookLabels = new string[characters.Length];
+            for (int i = 0; i < characters.Length; i++) _lookLabels[i] = LookLabel(characters[i]);
             for (int i = 0; i < characters.Length; i++)
             {
                 variations[i].ShuffleIndexes();
                 _variationLabels[i] = Label(characters[i]);
             }
             if (!_statsHooked) { _statsHooked = true; Statistics.Register(new StatsSource()); }
+        }
+
+        private static string LookLabel(Character c) => c.hairVariation != null ? "look: " + c.hairVariation.name : "natural hair";
+
+        /// <summary>Each character puts on the next look its body has (the strands are redrawn at once).</summary>
+        private void NextLook()
+        {
+            for (int i = 0; i < characters.Length; i++)
+            {
+                var looks = variations[i].hairVariations;
+                if (looks == null || looks.Length == 0) continue;
+                _look[i] = (_look[i] + 1) % looks.Length;
+                var c = characters[i];
+                var look = looks[_look[i]];
+                if (!look.Load(c.characterHairs)) continue;
+                c.hairVariation = look;
+                c.characterHairs.hairVariation = look;
+                var hs = c.characterHairs.hairs;
+                for (int k = 0; k < hs.Length; k++) hs[k].forceRasterisation = true;
+                var r = c.characterHairs.hairRenderer;
+                r?.RasterizeHair(1f);
+                if (r != null && r._frameUpdated != Time.frameCount) r.UpdateHairMesh();
+                _lookLabels[i] = LookLabel(c);
+            }
         }
 
         private static string Label(Character c) => (c.animationVariation?.name ?? "") + " / " + (c.voiceVariation?.name ?? "no voice");
@@ -180,7 +212,7 @@ namespace Vandra.Labs
             if (K(KeyCode.N)) { if (!_photo) SetPhoto(true); ForAll(a => { a._photofaceNextPossibleTime = 0f; a.PhotoFacesNext(true); }); }
             if (K(KeyCode.I)) ForAll(a => { a._lastTimeReacted = -100f; a._lastReactionLength = 0f; a._nextIdleBreakup = 0f; });
             if (K(KeyCode.V)) NextVariation();
-            if (K(KeyCode.L)) _looksNoteUntil = Time.time + 2f; // UNWIRED: switching looks (SerializedCharacter) with the look assets
+            if (K(KeyCode.L)) NextLook();
             return any;
         }
 
@@ -271,7 +303,7 @@ namespace Vandra.Labs
                 case Step.PropsEnd: SetProps(false); break;
                 case Step.Select: ForAll(a => a.PlaySelectionAnimation()); break;
                 case Step.Breakup: ForAll(a => a.ReactOneShot(CharacterReactionType.IdleBreakup, 1f)); break;
-                case Step.Variation: NextVariation(); break;
+                case Step.Variation: NextVariation(); NextLook(); break;
             }
         }
 
@@ -286,6 +318,7 @@ namespace Vandra.Labs
                     float y = Screen.height - sp.Y;
                     Gui.Label(new Rect(sp.X - 140f, y, 280f, 30f), c.sceneObject.name, 26f, new Color(0.35f, 0.2f, 0.32f), TextAlign.UpperCenter);
                     Gui.Label(new Rect(sp.X - 140f, y + 28f, 280f, 22f), _variationLabels[i], 15f, new Color(0.45f, 0.32f, 0.4f), TextAlign.UpperCenter);
+                    Gui.Label(new Rect(sp.X - 140f, y + 46f, 280f, 22f), _lookLabels[i], 15f, new Color(0.45f, 0.32f, 0.4f), TextAlign.UpperCenter);
                 }
             float top = 10f;
             Gui.DrawRect(new Rect(8, 8, 560, 22f * (KeyHelp.Length + 2) + 10), new Color(0.2f, 0.1f, 0.2f, 0.5f));
@@ -294,7 +327,6 @@ namespace Vandra.Labs
             if (autoDemo && _demoStep >= 0)
                 Gui.Label(new Rect(0, 64, Screen.width - 16, 36), Demo[_demoStep].label, 28f, new Color(0.4f, 0.15f, 0.35f), TextAlign.UpperRight);
             else Gui.Label(new Rect(0, 64, Screen.width - 16, 30), DemoOff, 20f, new Color(0.4f, 0.15f, 0.35f), TextAlign.UpperRight);
-            if (Time.time < _looksNoteUntil) Gui.Label(new Rect(0, 100, Screen.width - 16, 30), LooksNote, 20f, new Color(0.4f, 0.15f, 0.35f), TextAlign.UpperRight);
         }
 
         private sealed class StatsSource : IStatisticsSource

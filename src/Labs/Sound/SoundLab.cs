@@ -15,8 +15,14 @@ namespace Vandra.Labs
     public static class SoundLabScene
     {
         public const string Name = "sound-lab";
+        /// <summary>The sound lab without radio and room tone, saying every voice line in turn (for recordings).</summary>
+        public const string VoicesName = "voice-lab";
 
-        public static void Build(Scene scene)
+        public static void Build(Scene scene) => Build(scene, false);
+
+        public static void BuildVoices(Scene scene) => Build(scene, true);
+
+        public static void Build(Scene scene, bool voicesOnly)
         {
             var bank = SoundBank.Default;
             var took = bank.GenerateAll();
@@ -41,7 +47,15 @@ namespace Vandra.Labs
             // the wall
             Vandra.Content.SceneKit.AddMesh("Wall", Primitives.Box(new Vector3(16f, 9f, 0.2f)), Vandra.Content.SceneKit.Lit(new Color(0.95f, 0.85f, 0.78f)), new Vector3(0, 0, 0.6f));
 
-            root.radio = RadioModel.Build(bank, new Vector3(-4.2f, 1.3f, 0f));
+            if (!voicesOnly) root.radio = RadioModel.Build(bank, new Vector3(-4.2f, 1.3f, 0f));
+
+            // the voices of the four bodies
+            var voiceTook = Vandra.Content.Characters.CharacterVoices.GenerateAll();
+            Log.Info("voices ready in " + voiceTook.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms ("
+                     + (Vandra.Content.Characters.CharacterVoices.ClipBytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB)");
+            root.voicesOnly = voicesOnly;
+            root.voicePanel = new SceneObject("Voices").AddComponent<VoicePanel>();
+            root.voicePanel.sequence = voicesOnly;
 
             // a button for every sound of the bank
             var names = new List<string>();
@@ -149,6 +163,9 @@ namespace Vandra.Labs
         public readonly List<SoundLabButton> soundButtons = new List<SoundLabButton>();
         public UiAnimationCurveButton curveButton;
         public UiAnimationCurveRotationButton rotationButton;
+        public VoicePanel voicePanel;
+        /// <summary>Only the voices: no room tone, and the demo says the voice lines in turn.</summary>
+        public bool voicesOnly;
         /// <summary>Play sounds by itself (on in a headless run).</summary>
         public bool autoDemo;
         public float demoEffectEvery = 1.6f, demoRadioEvery = 9f;
@@ -186,7 +203,7 @@ namespace Vandra.Labs
 
         public override void Tick()
         {
-            audioManager.audioHub?.PlaySalonAmbience();
+            if (!voicesOnly) audioManager.audioHub?.PlaySalonAmbience();
             if (_buttonsBackAt > 0f && Time.time >= _buttonsBackAt)
             {
                 _buttonsBackAt = -1f;
@@ -198,6 +215,8 @@ namespace Vandra.Labs
 
         private void Demo()
         {
+            voicePanel?.DemoStep();
+            if (voicesOnly) return;
             float now = Time.time;
             if (now >= _nextEffect && soundButtons.Count > 0)
             {
@@ -257,6 +276,7 @@ namespace Vandra.Labs
             Gui.DrawRect(new Rect(Screen.width - 430, Screen.height - 250, 420, 240), new Color(0, 0, 0, 0.55f));
             Gui.Label(new Rect(Screen.width - 420, Screen.height - 244, 410, 230), new System.ReadOnlySpan<char>(_readout, 0, _readoutLength), 14f, Color.white);
             Gui.Label(new Rect(10, 8, 800, 40), "Sound lab - tap the radio to change songs; buttons play the bank", 22f, new Color(0.25f, 0.1f, 0.1f));
+            if (voicePanel != null) Gui.Label(new Rect(10, Screen.height - 34, Screen.width - 450, 28), voicePanel.Label, 17f, new Color(0.2f, 0.1f, 0.3f));
         }
 
         /// <summary>Appends a number in a standard format without making a string.</summary>

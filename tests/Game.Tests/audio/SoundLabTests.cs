@@ -40,5 +40,36 @@ namespace Vandra.Game.Tests.audio
             Assert.Equal(before + 1, SimplyAudio.Instance.playIDCount);
             Assert.StartsWith("popHair", SimplyAudio.Instance.effectSrcPool[SimplyAudio.Instance.effectSrcPoolI].Source.clip.name);
         }
+
+        [Fact]
+        public void The_voice_keys_pick_a_body_and_mood_say_its_lines_and_play_its_entrance()
+        {
+            Prefs.UseStore(new MemoryPrefsStore());
+            MusicManager.ResetProcessState();
+            using var h = new GameHarness(LabScenes.CreateRegistry(), SoundLabScene.Name);
+            var root = (SoundLabRoot)Root.root;
+            root.autoDemo = false;
+            h.Step(3);
+            var panel = root.voicePanel;
+            var player = SimplyAudio.Instance;
+            void Press(KeyCode k) { h.Tap(k); h.Step(); }
+            Press(KeyCode.B); Press(KeyCode.B);           // Bruno
+            Press(KeyCode.E);                             // calm
+            Assert.Equal(2, panel.body);
+            Assert.Equal(1, panel.emotion);
+            int before = player.playIDCount;
+            Press(KeyCode.V); Press(KeyCode.V);           // the entrance line, then an idle breakup
+            Assert.Equal(before + 2, player.playIDCount);
+            Assert.StartsWith("voice.Bruno.B.IdleBreakup", player.effectSrcPool[player.effectSrcPoolI].Source.clip.name);
+            Assert.Equal(0.6f, player.effectSrcPool[player.effectSrcPoolI].Source.volume, 3);
+            Assert.Contains("Bruno", panel.Label.ToString());
+
+            before = player.playIDCount;
+            Press(KeyCode.N);
+            h.Step(240);
+            // Four heavy steps and the sit-down, through the lab's audio hub.
+            Assert.Equal(before + 5, player.playIDCount);
+            Assert.Equal(1, panel.EntrancesPlayed);
+        }
     }
 }

@@ -1,0 +1,326 @@
+using System;
+using System.Globalization;
+using System.Numerics;
+using Vandra.Engine;
+
+namespace Vandra.Game
+{
+    /// <summary>
+    /// A look: a snapshot of a character's hair and dress. Every strand's points, length, type, colours, wetness and
+    /// shave state; alternative accessory sets; alternative clothes; the two polaroid colours of the character select.
+    /// Looks are content, made by capturing a styled character; the game only reads them. The three selectors
+    /// (<see cref="_accessoryVariationLoaded"/>, <see cref="_clothVariationLoaded"/> and each set's
+    /// <see cref="SerializedCharacterAccessories._accessoryLoaded"/>) are the look's only state that changes at
+    /// run time: the character select draws them and every later load reads them.
+    /// </summary>
+    public sealed class SerializedCharacter
+    {
+        public const string NoHairMessage = "The assigned serialized character variation doesn't have any hair stored.";
+
+        /// <summary>The look's name (its content path without "Looks/").</summary>
+        public string name = "";
+        /// <summary>The body the look was captured on (informative: the strand count is what is checked).</summary>
+        public string body = "";
+
+        public SerializedHairStrand[] hairs = Array.Empty<SerializedHairStrand>();
+        public SerializedCharacterAccessories[] accessories = Array.Empty<SerializedCharacterAccessories>();
+        public int _accessoryVariationLoaded = -1;
+        public int _clothVariationLoaded = -1;
+        /// <summary>
+        /// The alternative clothes, by cloth template name. UNWIRED: these become cloth accessory templates
+        /// (ClothAccessory) once clothes exist; until then a look keeps the names its file holds.
+        /// </summary>
+        public string[] cloth = Array.Empty<string>();
+        public Color32 polaroidColorTop = new Color32(255, 20, 147, 255);
+        public Color32 polaroidColorBottom = new Color32(255, 20, 147, 255);
+
+        private bool _noClothSaid;
+
+        public SerializedCharacter() { }
+
+        /// <summary>Captures a live character's strands (authoring only).</summary>
+        public SerializedCharacter(CharacterHairs characterHairs) => Save(characterHairs);
+
+        /// <summary>Captures every strand of the character, in order (authoring only).</summary>
+        public void Save(CharacterHairs characterHairs)
+        {
+            var hs = characterHairs?.hairs ?? Array.Empty<Hair>();
+            hairs = new SerializedHairStrand[hs.Length];
+            for (int i = 0; i < hs.Length; i++) hairs[i] = new SerializedHairStrand(hs[i]);
+            // UNWIRED: when the look has no cloth yet and the character wears one, `cloth` becomes that one cloth (the
+            // worn cloth's template, CharacterClothes.GetCloth()); clothes do not exist yet.
+        }
+
+        /// <summary>
+        /// Puts the look on a character whose strands exist. Everything is checked before anything is applied: a look
+        /// that does not fit (no strands, another strand count, a strand whose points, colours or numbers do not fit,
+        /// an accessory point index outside the strand) is refused with a message and the strands stay as they are.
+        /// </summary>
+        public bool Load(CharacterHairs characterHairs)
+        {
+            if (characterHairs == null) { Log.Warning($"Look '{name}': there is no character hair to put it on."); return false; }
+            string who = characterHairs._characterObject?.name ?? "(unnamed)";
+            if (hairs == null || hairs.Length == 0)
+            {
+                Log.Error(NoHairMessage + " (" + who + ")");
+                return false;
+            }
+            var strands = characterHairs.hairs ?? Array.Empty<Hair>();
+            if (strands.Length != hairs.Length)
+            {
+                Log.Error("The number of hairs (" + strands.Length + ") on the character" + who
+                    + " differs from the amount of serialized hairs (" + hairs.Length + ").");
+                return false;
+            }
+            string problem = Validate(strands);
+            if (problem != null)
+            {
+                Log.Warning($"Look '{name}' was not put on {who}: {problem}. The strands keep their shape.");
+                return false;
+            }
+
+            for (int i = 0; i < strands.Length; i++) hairs[i].Set(strands[i]);
+
+            // UNWIRED: the accessories the character wears are destroyed here (CharacterAccessories
+            // .DestroyExistingAccessories) and, when `_accessoryVariationLoaded` names an existing set, that set is put
+            // on (SerializedCharacterAccessories.Set); accessories do not exist yet.
+            if (cloth != null && cloth.Length > 0)
+            {
+                if (_clothVariationLoaded == -1) _clothVariationLoaded = Rand.Range(0, cloth.Length);
+                // UNWIRED: the cloth at `_clothVariationLoaded`, when it exists, is dressed (ClothAccessory.Set).
+                return true;
+            }
+            // Informational; said once per look and run, so that a look put on again and again stays quiet.
+            if (!_noClothSaid)
+            {
+                _noClothSaid = true;
+                Log.Info("Serialized character " + name + " for character " + who + "doesn't have any cloth items set.");
+            }
+            return true;
+        }
+
+        /// <summary>The first reason the look cannot be put on these strands, or null when it fits.</summary>
+        public string Validate(Hair[] strands)
+        {
+            for (int i = 0; i < hairs.Length; i++)
+            {
+                string p = hairs[i] == null ? "it is missing" : hairs[i].Validate(strands[i]);
+                if (p != null) return $"strand {i} {p}";
+            }
+            if (accessories != null)
+                for (int s = 0; s < accessories.Length; s++)
+                {
+                    var set = accessories[s];
+                    if (set?.accessories == null) continue;
+                    if (set._accessoryLoaded != null && set._accessoryLoaded.Length != set.accessories.Length)
+                        return $"accessory set {s} has {set._accessoryLoaded.Length} wear flags for {set.accessories.Length} accessories";
+                    for (int a = 0; a < set.accessories.Length; a++)
+                    {
+                        var acc = set.accessories[a];
+                        if (acc == null) return $"accessory {a} of set {s} is missing";
+                        if (acc.hairObjectToFollowID < 0) continue;
+                        int rendered = SharedGameState.numberOfPointsPerHair;
+                        if (acc.pointIndex < 1 || acc.pointIndex >= rendered)
+                            return $"accessory {a} of set {s} hangs on strand point {acc.pointIndex}, outside 1..{rendered - 1}";
+                        if (!float.IsFinite(acc.angle) || !float.IsFinite(acc.scale) || !SerializedHairStrand.Finite(acc.positionOffset.ToVector3()))
+                            return $"accessory {a} of set {s} has a number that is not finite";
+                    }
+                }
+            return null;
+        }
+
+        /// <summary>The character select's cloth draw: a uniform index over the clothes, or -1 without any.</summary>
+        public void RandomizeClothVariation()
+            => _clothVariationLoaded = cloth != null && cloth.Length > 0 ? Rand.Range(0, cloth.Length) : -1;
+
+        /// <summary>The character select's accessory draw: with probability 0.6 a uniform set (which then draws its accessories), else none.</summary>
+        public void RandomizeAccessoriesVariation()
+        {
+            if (accessories != null && accessories.Length > 0 && Rand.value > 0.4f)
+            {
+                _accessoryVariationLoaded = Rand.Range(0, accessories.Length);
+                accessories[_accessoryVariationLoaded]?.RandomizeAccessoryVariation();
+            }
+            else _accessoryVariationLoaded = -1;
+        }
+    }
+
+    /// <summary>One strand of a look: a copy of its control points, colours, length, type, wetness and shave state.</summary>
+    public sealed class SerializedHairStrand
+    {
+        public Vector2[] pointPositions = Array.Empty<Vector2>();
+        public HairColor hairColor;
+        public float length;
+        public float hairTypeFactor;
+        public HairTypeEnum hairType;
+        public HairTypeEnum prevHairType;
+        public float wetFactor;
+        public float shaveFactor;
+        public bool isShaved;
+        public bool isInvisible;
+
+        public SerializedHairStrand() { }
+
+        /// <summary>Captures a strand: its points, its colours as the renderer holds them, and its state.</summary>
+        public SerializedHairStrand(Hair hair)
+        {
+            pointPositions = (Vector2[])hair.p.Clone();
+            hairColor = (hair.hairColor ?? new HairColor()).Clone(hair, true);
+            length = hair.length;
+            hairType = hair.hairType;
+            prevHairType = hair.prevHairType;
+            hairTypeFactor = hair.hairTypeFactor;
+            wetFactor = hair.wetFactor;
+            shaveFactor = hair.shaveFactor;
+            isShaved = hair.isShaved;
+            isInvisible = hair.customLineRenderer != null && hair.customLineRenderer.isInvisible;
+        }
+
+        /// <summary>Why this entry cannot be put on <paramref name="hair"/>, or null when it fits.</summary>
+        public string Validate(Hair hair)
+        {
+            if (hair?.p == null) return "has no strand to go on";
+            if (pointPositions == null || pointPositions.Length != hair.p.Length)
+                return $"has {pointPositions?.Length ?? 0} points where the strand has {hair.p.Length}";
+            for (int i = 0; i < pointPositions.Length; i++)
+                if (!Finite(pointPositions[i])) return $"point {i} is not finite";
+            if (hairColor == null) return "has no colour";
+            int expected = 2 * (hair.customLineRenderer?.vertexCount ?? SharedGameState.numberOfPointsPerHair);
+            if (hairColor.meshColors != null && hairColor.meshColors.Length != expected)
+                return $"has {hairColor.meshColors.Length} vertex colours where the strand has {expected}";
+            if (!float.IsFinite(length) || length < 0f) return $"has the length {Num(length)}";
+            if (!float.IsFinite(hairTypeFactor)) return "has a type factor that is not finite";
+            if (!float.IsFinite(wetFactor) || !float.IsFinite(shaveFactor)) return "has a wetness or shave value that is not finite";
+            if (!Enum.IsDefined(hairType) || !Enum.IsDefined(prevHairType)) return "has an unknown hair type";
+            return null;
+        }
+
+        internal static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+        internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+        private static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
+
+        /// <summary>Restores the strand from this entry, in the order the strand's derived state needs.</summary>
+        public void Set(Hair hair)
+        {
+            Array.Copy(pointPositions, hair.p, hair.p.Length);
+            var restored = hairColor.Clone(hair, false, hair.hairColor);
+            restored.meshColors = hairColor.meshColors;
+            hair.hairColor = restored;
+            hair.length = length;
+            hair.hairTypeFactor = hairTypeFactor;
+            hair.prevHairType = prevHairType;
+            hair.hairType = hairType;
+            // The previous-type setter leaves the type record alone, so a look whose previous and current types are
+            // the same would keep the record of the strand's old type; the record always follows the type.
+            if (hair._hairTypeData == null || hair._hairTypeData.hairType != hair.hairType)
+                hair._hairTypeData = hair._hairTypeManager?.GetHairType(hair.hairType);
+            hair.wetFactor = wetFactor;
+            hair.shaveFactor = shaveFactor;
+            hair.isShaved = isShaved;
+            var line = hair.customLineRenderer;
+            if (line != null)
+            {
+                line.isInvisible = isInvisible;
+                if (isShaved) line.SetShavedFrame(0);
+                line.SetCurlFrame(0);
+            }
+            hair.UpdateShadowDueToLengthChange();
+            hair.UpdateColors();
+            hair.UpdateVisualsBasedOnHairTypeFactor(false);
+            hair.UpdatePositions();
+        }
+    }
+
+    /// <summary>One alternative set of accessories of a look, with the character select's wear flags.</summary>
+    public sealed class SerializedCharacterAccessories
+    {
+        public string name = "";
+        public SerializedAccessory[] accessories = Array.Empty<SerializedAccessory>();
+        public bool forceAllAccessoriesWhenRandomising;
+        /// <summary>One per accessory: above 0 = put it on. Made by the first draw; null before.</summary>
+        public int[] _accessoryLoaded;
+
+        public SerializedCharacterAccessories() { }
+
+        // UNWIRED: the capture constructor SerializedCharacterAccessories(character), one SerializedAccessory per
+        // accessory the character wears (oldest first), needs CharacterAccessories, which does not exist yet.
+
+        /// <summary>Draws which accessories of the set are worn: all of them with probability 0.3 (or when forced), else each with probability one half.</summary>
+        public void RandomizeAccessoryVariation()
+        {
+            int n = accessories?.Length ?? 0;
+            if (_accessoryLoaded == null || _accessoryLoaded.Length != n) _accessoryLoaded = new int[n];
+            float r = Rand.value;
+            for (int i = 0; i < n; i++)
+                _accessoryLoaded[i] = r > 0.7f || forceAllAccessoriesWhenRandomising || Rand.value > 0.5f ? 1 : 0;
+        }
+
+        // UNWIRED: Set(characterAccessories) puts every entry whose _accessoryLoaded value is above 0 on the character
+        // (CharacterAccessories.AddLoadedAccessory: on a body part when transformToFollowID is a valid body collider,
+        // on the strand with the stored hairId unless it is missing or shaved), with its scale and a depth slot.
+    }
+
+    /// <summary>One accessory of a look: what it is, where it hangs and how it is turned and sized.</summary>
+    public sealed class SerializedAccessory
+    {
+        /// <summary>
+        /// The accessory template, by name. UNWIRED: this becomes the Accessory template itself once accessories
+        /// exist; until then a look keeps the name its file holds.
+        /// </summary>
+        public string accessoryTemplate = "";
+        /// <summary>The hairId of the strand it hangs on, or -1.</summary>
+        public int hairObjectToFollowID = -1;
+        /// <summary>The index of the body part (among the character's body colliders) it is attached to, or -1.</summary>
+        public int transformToFollowID = -1;
+        public SerializableVector3 positionOffset;
+        /// <summary>The rendered strand point it follows.</summary>
+        public int pointIndex;
+        /// <summary>Degrees.</summary>
+        public float angle;
+        /// <summary>Its x scale (the y scale is set to the same).</summary>
+        public float scale = 1f;
+
+        public SerializedAccessory() { }
+
+        // UNWIRED: the capture constructor SerializedAccessory(characterAccessories, accessory) reads a worn Accessory
+        // (template, followed strand or body part via AttachmentTransformToID, offset, point index, angle, x scale);
+        // accessories do not exist yet.
+
+        /// <summary>Does nothing (an accessory entry is applied through its set).</summary>
+        public void Set(object accessory) { }
+    }
+
+    /// <summary>A plain three-float value that converts to and from the engine's 3-vector.</summary>
+    public struct SerializableVector3 : IEquatable<SerializableVector3>
+    {
+        public float x, y, z;
+
+        public SerializableVector3(float x, float y, float z) { this.x = x; this.y = y; this.z = z; }
+
+        public Vector3 ToVector3() => new Vector3(x, y, z);
+        public static implicit operator Vector3(SerializableVector3 v) => new Vector3(v.x, v.y, v.z);
+        public static implicit operator SerializableVector3(Vector3 v) => new SerializableVector3(v.X, v.Y, v.Z);
+
+        public static Vector3[] ToVector3Array(SerializableVector3[] a)
+        {
+            if (a == null) return null;
+            var r = new Vector3[a.Length];
+            for (int i = 0; i < a.Length; i++) r[i] = a[i];
+            return r;
+        }
+
+        public static SerializableVector3[] FromVector3Array(Vector3[] a)
+        {
+            if (a == null) return null;
+            var r = new SerializableVector3[a.Length];
+            for (int i = 0; i < a.Length; i++) r[i] = a[i];
+            return r;
+        }
+
+        public bool Equals(SerializableVector3 o) => x == o.x && y == o.y && z == o.z;
+        public override bool Equals(object obj) => obj is SerializableVector3 v && Equals(v);
+        public override int GetHashCode() => HashCode.Combine(x, y, z);
+
+        public override string ToString() => string.Format(CultureInfo.InvariantCulture, "[{0}, {1}, {2}]", x, y, z);
+    }
+}
