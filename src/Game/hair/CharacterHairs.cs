@@ -17,7 +17,13 @@ namespace Vandra.Game
         public HairRenderer hairRenderer;
         public CharacterHairsSkinning hairSkinning = new CharacterHairsSkinning();
         public int hairUpdates;
-        public static float hairRasterizationDeltaTime = 1f;
+        /// <summary>The smoothing factor of rasterizing, set every frame; one value per run, 1 at its start.</summary>
+        public static float hairRasterizationDeltaTime { get => _raster.Value.deltaTime; set => _raster.Value.deltaTime = value; }
+        private sealed class RasterStep { public float deltaTime = 1f; }
+        private static readonly RuntimeLocal<RasterStep> _raster = new RuntimeLocal<RasterStep>(() => new RasterStep());
+
+        /// <summary>Makes this run's rasterization step (read on the worker; made here, not there).</summary>
+        internal static void PrepareRun() => _ = _raster.Value;
         public Transform hairCenter;
         public SafeTransform hairCenterTrans = new SafeTransform();
         public HairRoots[] hairRoots = Array.Empty<HairRoots>();

@@ -38,6 +38,7 @@ namespace Vandra.Game
             // The run's shared pop gate and cut-off counters are made now, not at the first pop or cut.
             Hair.PrepareRun();
             HairCutoff.PrepareRun();
+            CharacterHairs.PrepareRun();
             _hairCutOffInfoPool = new HairCutOffInfo[System.Math.Max(0, _hairCutOffPoolSize)];
             for (int i = 0; i < _hairCutOffInfoPool.Length; i++) _hairCutOffInfoPool[i] = new HairCutOffInfo(SharedGameState.numberOfPointsPerHair);
             if (hairCutoffTemplate != null)

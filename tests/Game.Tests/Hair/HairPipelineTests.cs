@@ -112,6 +112,9 @@ namespace Vandra.Game.Tests.Hair
                 foreach (var v in f.Lab.hairs.hairRenderer.doubleBufferedMesh.mesh.vertices) { list.Add(v.X); list.Add(v.Y); }
                 return list.ToArray();
             }
+            // The first salon audio of a process draws the radio's random start from the random source (its
+            // track position outlives runs by design), which shifts the demo's draws: let that happen first.
+            Run(false);
             var a = Run(true);
             var b = Run(false);
             Assert.Equal(a.Length, b.Length);
