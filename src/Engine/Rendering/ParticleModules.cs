@@ -176,6 +176,7 @@ namespace Vandra.Engine
             public float rotation;
             public float angularVelocity;
             public Color startColor;
+            internal Color32 startColor32;
             /// <summary>The sprite-sheet frame it starts on.</summary>
             public float startFrame;
 

@@ -329,6 +329,7 @@ namespace Vandra.Engine
                 p.position = Vector3.Transform(local, frame.toSim);
             p.startSize = hasParams && ep.hasSize ? ep.startSize : m.startSize.Evaluate(c, Rand.value);
             p.startColor = hasParams && ep.hasColor ? ep.startColor : m.startColor.Evaluate(c, Rand.value);
+            p.startColor32 = ToColor32(p.startColor);
             p.rotation = m.startRotation.IsRandom ? m.startRotation.Evaluate(c, Rand.value) : m.startRotation.Evaluate(c);
             p.angularVelocity = rotationOverLifetime.enabled ? rotationOverLifetime.z.Evaluate(0f, Rand.value) : 0f;
             var sheet = textureSheetAnimation;
@@ -564,6 +565,7 @@ namespace Vandra.Engine
             var verts = _vertices; var cols = _colors; var uvs = _uv;
             bool colorsChanged = false, uvChanged = false;
             Vector3 mn = new Vector3(float.MaxValue), mx = new Vector3(float.MinValue);
+            float maxHalf = 0f;
             var ps = _particles;
             for (int i = 0; i < n; i++)
             {
@@ -576,7 +578,7 @@ namespace Vandra.Engine
                 Vector3 r = right * h, u = up * h;
                 if (p.rotation != 0f)
                 {
-                    float cs = MathF.Cos(p.rotation), sn = MathF.Sin(p.rotation);
+                    var (sn, cs) = MathF.SinCos(p.rotation);
                     Vector3 r2 = r * cs + u * sn, u2 = u * cs - r * sn;
                     r = r2; u = u2;
                 }
@@ -585,12 +587,12 @@ namespace Vandra.Engine
                 verts[q + 1] = centre - r + u;
                 verts[q + 2] = centre + r + u;
                 verts[q + 3] = centre + r - u;
-                mn = Vector3.Min(mn, centre - new Vector3(h)); mx = Vector3.Max(mx, centre + new Vector3(h));
+                mn = Vector3.Min(mn, centre); mx = Vector3.Max(mx, centre);
+                if (h > maxHalf) maxHalf = h;
 
-                Color c = p.startColor;
-                if (colCurve) c *= col.color.Evaluate(t, 0.5f);
-                Color32 c32 = c;
-                if (cols[q] != c32 || cols[q + 1] != c32 || cols[q + 2] != c32 || cols[q + 3] != c32)
+                Color32 c32 = colCurve ? ToColor32(p.startColor * col.color.Evaluate(t, 0.5f)) : p.startColor32;
+                // The four corners are always written together: the first tells whether they changed.
+                if (cols[q] != c32)
                 {
                     cols[q] = c32; cols[q + 1] = c32; cols[q + 2] = c32; cols[q + 3] = c32;
                     colorsChanged = true;
@@ -623,7 +625,7 @@ namespace Vandra.Engine
                 verts[q] = verts[q + 1] = verts[q + 2] = verts[q + 3] = Vector3.Zero;
             }
             _drawnCount = n;
-            if (n > 0) _mesh.bounds.SetMinMax(mn, mx);
+            if (n > 0) _mesh.bounds.SetMinMax(mn - new Vector3(maxHalf), mx + new Vector3(maxHalf));
             else _mesh.bounds = default;
             var changed = MeshArrays.Positions;
             if (colorsChanged) changed |= MeshArrays.Colors;
@@ -631,10 +633,15 @@ namespace Vandra.Engine
             _mesh.MarkChanged(changed);
         }
 
+        /// <summary>Rounds to the nearest byte after clamping, as the float-to-byte colour conversion does (halves round up).</summary>
+        private static Color32 ToColor32(in Color c) => new Color32(
+            (byte)(Mathx.Clamp01(c.r) * 255f + 0.5f), (byte)(Mathx.Clamp01(c.g) * 255f + 0.5f),
+            (byte)(Mathx.Clamp01(c.b) * 255f + 0.5f), (byte)(Mathx.Clamp01(c.a) * 255f + 0.5f));
+
         private static bool SetUv(Vector2[] uvs, int q, float u0, float v0, float u1, float v1)
         {
             var a = new Vector2(u0, v0); var b = new Vector2(u0, v1); var c = new Vector2(u1, v1); var d = new Vector2(u1, v0);
-            if (uvs[q] == a && uvs[q + 1] == b && uvs[q + 2] == c && uvs[q + 3] == d) return false;
+            if (uvs[q] == a && uvs[q + 2] == c) return false; // the corners are always written together
             uvs[q] = a; uvs[q + 1] = b; uvs[q + 2] = c; uvs[q + 3] = d;
             return true;
         }
