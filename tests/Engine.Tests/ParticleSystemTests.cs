@@ -260,6 +260,18 @@ namespace Vandra.Engine.Tests
         }
 
         [Fact]
+        public void ADurationOfNothingLoopsEveryTwentiethOfASecond()
+        {
+            using var h = new Harness();
+            var ps = Make();
+            ps.main.duration = 0f;
+            ps.emission.SetBursts(new[] { new ParticleSystem.Burst(0f, 2) });
+            ps.Play();
+            h.Step(1, 0.25f);   // cycles start at 0, 0.05, 0.1, 0.15 and 0.2 s
+            Assert.Equal(10, ps.particleCount);
+        }
+
+        [Fact]
         public void BurstsFireAtTheirTimesAndRepeatWithTheirInterval()
         {
             using var h = new Harness();

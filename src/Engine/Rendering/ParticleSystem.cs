@@ -420,9 +420,12 @@ namespace Vandra.Engine
             _hasPrevPosition = true;
         }
 
+        /// <summary>The cycle's length: the duration, at least 0.05 s (a shorter one would restart many times a frame).</summary>
+        private float CycleLength => main.duration >= 0.05f ? main.duration : 0.05f;
+
         private void RunCycle(float dt)
         {
-            float duration = main.duration > 0f ? main.duration : 0.0001f;
+            float duration = CycleLength;
             float start = _time;     // cycle time at the start of the frame
             float done = 0f;         // seconds of the frame handled
             while (true)
@@ -457,7 +460,7 @@ namespace Vandra.Engine
         {
             var em = emission;
             if (!em.enabled || b < a) return;
-            float duration = main.duration > 0f ? main.duration : 0.0001f;
+            float duration = CycleLength;
 
             // Bursts whose time falls in [a, b) (a burst at 0 fires in the cycle's first frame).
             var bursts = em._bursts;
@@ -467,7 +470,7 @@ namespace Vandra.Engine
                 int cycles = Math.Max(1, bu.cycleCount);
                 while (em._burstFired[k] < cycles)
                 {
-                    float bt = bu.time + em._burstFired[k] * Math.Max(0.0001f, bu.repeatInterval);
+                    float bt = bu.time + em._burstFired[k] * Math.Max(0.01f, bu.repeatInterval);
                     if (bt >= duration) { em._burstFired[k] = cycles; break; }
                     if (bt >= b) break;
                     em._burstFired[k]++;
