@@ -23,6 +23,7 @@ namespace Vandra.Labs
             r.Add(CharacterLabScene.Name, -1, CharacterLabScene.Build, "the four characters with hair: reactions, tool loops, stations, photo faces, lean and look-at");
             r.Add(LookLabScene.Name, -1, LookLabScene.Build, "the four bodies wearing the shipped looks, changing look every few seconds");
             r.Add(LookAuthorScene.Name, -1, LookAuthorScene.Build, "styles every body with each look recipe, captures it and writes the look files (LOOK_AUTHOR_DIR)");
+            r.Add(FxLabScene.Name, -1, FxLabScene.Build, "a trail behind a moving point (or the mouse) and particle systems: foam bubbles, spray mist from a sprite sheet, sparkles with glitter children");
             r.Add(SoundLabScene.Name, -1, SoundLabScene.Build, "the radio, every sound of the bank, the four voices (keys B, E, V, N), curve buttons and a source read-out");
             r.Add(SoundLabScene.VoicesName, -1, SoundLabScene.BuildVoices, "the sound lab saying every voice line of every body and mood in turn, then the entrances (for recordings)");
         }

@@ -39,6 +39,7 @@ namespace Vandra.Window.Tests
         [InlineData("body-lab")]
         [InlineData("character-lab")]
         [InlineData("look-lab")]
+        [InlineData("fx-lab")]
         public void EachSceneDrawsItsTestViewInARealWindow(string scene)
         {
             Skip.If(_display.SkipReason != null, _display.SkipReason);

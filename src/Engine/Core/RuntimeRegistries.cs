@@ -82,6 +82,14 @@ namespace Vandra.Engine
         private bool _ownsAudio;
         internal AnimationSystem AnimationSystem;
         internal AudioFrameDriver AudioDriver;
+        /// <summary>Particle systems and trails, stepped before rendering (made with the first of them).</summary>
+        internal EffectsSystem Effects;
+
+        internal EffectsSystem EnsureEffects()
+        {
+            if (Effects == null) { Effects = new EffectsSystem(); AddSystem(Effects); }
+            return Effects;
+        }
 
         /// <summary>
         /// This run's sound engine. Made on first use with an output that discards the mix (and disposed with the
@@ -129,6 +137,7 @@ namespace Vandra.Engine
             _ownsAudio = false;
             AnimationSystem = null;
             AudioDriver = null;
+            Effects = null;
             lock (_localsLock) _locals = Array.Empty<object>();
         }
 
