@@ -312,12 +312,12 @@ namespace Vandra.Content.Tools
                 // Blade A (s = −1) lies in front with its loop on the left; blade B behind with its loop on the right.
                 float z = s * -0.016f;
                 var p = b.Part(s < 0 ? "BladeA" : "BladeB", pivot, -1, ToolPartMotion.Hinge, Vector3.UnitZ, s * 15f);
-                p.Capsule(V(0f, 0.22f, z), V(-s * 0.014f, -0.3f, z), 0.058f, 0.016f, Metal, 0.01f, 0.9f, stretch: V(1f, 1f, 0.28f));
+                p.Capsule(V(0f, 0.22f, z), V(-s * 0.016f, -0.3f, z), 0.068f, 0.02f, Metal, 0.01f, 0.9f, stretch: V(1f, 1f, 0.25f));
                 // A light edge along the blade.
                 p.Capsule(V(-s * 0.035f, 0.15f, z - 0.01f), V(-s * 0.02f, -0.26f, z - 0.01f), 0.012f, 0.006f, White, 0.01f, 0.9f, Paint);
                 p.Capsule(V(0f, 0.2f, z), V(s * 0.1f, 0.42f, z), 0.036f, 0.034f, Coral, 0.03f, 0.45f);
                 p.Torus(V(s * 0.16f, 0.53f, z), 0.1f, 0.038f, Coral, 0.03f, RotX(90f), 0.45f, stretch: V(1f, 1f, 0.85f));
-                if (s < 0) p.Sphere(V(0f, 0.2f, z - 0.02f), 0.032f, Gold, 0.01f, 0.8f);
+                if (s > 0) p.Sphere(V(0f, 0.2f, z - 0.018f), 0.03f, Gold, 0.01f, 0.8f);
             }
             return b.Finish(0.48f);
         }
@@ -326,19 +326,20 @@ namespace Vandra.Content.Tools
         {
             var b = new Builder(Clipper) { DefaultCell = 0.013f };
             var body = b.Part("Body", V(0f, 0.4f));
-            body.Box(V(0f, 0.4f), V(0.1f, 0.28f, 0.065f), 0.05f, Teal, 0.03f, gloss: 0.5f);
-            body.Ellipsoid(V(0f, 0.68f), V(0.125f, 0.09f, 0.095f), Teal, 0.06f, gloss: 0.5f);
-            body.Box(V(0f, 0.11f), V(0.095f, 0.05f, 0.06f), 0.03f, White, 0.04f);
-            // A soft rubber grip and a switch.
-            body.Box(V(0f, 0.36f, -0.1f), V(0.085f, 0.14f, 0.04f), 0.02f, Ink, 0.01f, gloss: 0.1f, mode: Paint);
-            body.Capsule(V(0f, 0.54f, -0.11f), V(0f, 0.6f, -0.11f), 0.028f, 0.028f, Sun, 0.01f, 0.5f);
+            body.Capsule(V(0f, 0.16f), V(0f, 0.62f), 0.125f, 0.095f, Teal, 0.03f, 0.5f, stretch: V(1f, 1f, 0.7f));
+            body.Ellipsoid(V(0f, 0.66f), V(0.1f, 0.08f, 0.07f), Teal, 0.08f, gloss: 0.5f);
+            body.Box(V(0f, 0.1f), V(0.1f, 0.035f, 0.045f), 0.025f, White, 0.04f);
+            // Soft grip ridges and a switch.
+            for (int i = 0; i < 4; i++)
+                body.Box(V(0f, 0.3f + i * 0.05f, -0.08f), V(0.2f, 0.01f, 0.04f), 0f, White, 0.006f, gloss: 0.2f, mode: Paint);
+            body.Capsule(V(0f, 0.5f, -0.075f), V(0f, 0.56f, -0.075f), 0.028f, 0.028f, Sun, 0.01f, 0.5f);
             body.Sphere(V(0f, 0.78f, 0f), 0.035f, Ink, 0.02f);
             var head = b.Part("BladeHead", V(0f, 0.05f), -1, ToolPartMotion.Vibrate, Vector3.UnitX, 0.008f, cell: 0.008f);
-            head.Box(V(0f, 0.035f), V(0.11f, 0.022f, 0.045f), 0.012f, Metal, 0.01f, gloss: 0.9f);
-            for (int i = 0; i < 10; i++)
+            head.Box(V(0f, 0.04f), V(0.13f, 0.022f, 0.04f), 0.014f, Metal, 0.01f, gloss: 0.9f);
+            for (int i = 0; i < 9; i++)
             {
-                float x = -0.095f + i * 0.0211f;
-                head.Capsule(V(x, 0.03f, -0.015f), V(x, -0.012f, -0.015f), 0.0085f, 0.006f, Metal, 0.004f, 0.9f);
+                float x = -0.12f + i * 0.03f;
+                head.Capsule(V(x, 0.03f, -0.02f), V(x, -0.03f, -0.02f), 0.011f, 0.008f, Metal, 0.005f, 0.9f);
             }
             return b.Finish(0.42f);
         }
@@ -406,13 +407,13 @@ namespace Vandra.Content.Tools
         {
             var b = new Builder(Comb) { DefaultCell = 0.0075f };
             var comb = b.Part("Comb", V(0f, 0f));
-            comb.Box(V(-0.05f, 0.1f), V(0.34f, 0.045f, 0.024f), 0.024f, Pink, 0.01f, gloss: 0.55f);
-            comb.Box(V(0.3f, 0.05f), V(0.12f, 0.09f, 0.024f), 0.05f, Pink, 0.05f, gloss: 0.55f);
+            comb.Box(V(-0.05f, 0.1f), V(0.34f, 0.035f, 0.004f), 0.022f, Pink, 0.01f, gloss: 0.55f);
+            comb.Box(V(0.3f, 0.06f), V(0.1f, 0.06f, 0.004f), 0.024f, Pink, 0.04f, gloss: 0.55f);
             // A round hole in the handle to hang it by, and a white heart beside it.
             comb.Cylinder(V(0.34f, 0.05f), 0.028f, 0.06f, 0.008f, Pink, 0.012f, RotX(90f), mode: Sub);
-            comb.Sphere(V(0.215f, 0.075f, -0.024f), 0.016f, White, 0.006f, 0.5f, Paint);
-            comb.Sphere(V(0.245f, 0.075f, -0.024f), 0.016f, White, 0.006f, 0.5f, Paint);
-            comb.Capsule(V(0.23f, 0.045f, -0.024f), V(0.23f, 0.07f, -0.024f), 0.004f, 0.022f, White, 0.006f, 0.5f, Paint);
+            comb.Sphere(V(0.215f, 0.08f, -0.028f), 0.016f, White, 0.006f, 0.5f, Paint);
+            comb.Sphere(V(0.245f, 0.08f, -0.028f), 0.016f, White, 0.006f, 0.5f, Paint);
+            comb.Capsule(V(0.23f, 0.05f, -0.028f), V(0.23f, 0.075f, -0.028f), 0.004f, 0.022f, White, 0.006f, 0.5f, Paint);
             for (int i = 0; i < 11; i++)
             {
                 float x = -0.37f + i * 0.052f;
@@ -464,8 +465,8 @@ namespace Vandra.Content.Tools
             var b = new Builder(Towel) { DefaultCell = 0.012f };
             var towel = b.Part("Towel", V(0f, 0f), -1, ToolPartMotion.Squeeze, Vector3.UnitY, 0.18f);
             // Folded over: a long back layer, a shorter front one, the soft roll of the fold on top.
-            towel.Box(V(0f, -0.04f, 0.03f), V(0.25f, 0.19f, 0.018f), 0.03f, Mint, 0.02f, gloss: 0.05f);
-            towel.Box(V(0f, 0.05f, -0.02f), V(0.25f, 0.11f, 0.018f), 0.03f, Mint, 0.03f, gloss: 0.05f);
+            towel.Box(V(0f, -0.04f, 0.03f), V(0.23f, 0.17f, 0.01f), 0.04f, Mint, 0.02f, gloss: 0.05f);
+            towel.Box(V(0f, 0.05f, -0.02f), V(0.23f, 0.09f, 0.01f), 0.04f, Mint, 0.03f, gloss: 0.05f);
             towel.Capsule(V(-0.26f, 0.16f, 0.005f), V(0.26f, 0.16f, 0.005f), 0.05f, 0.05f, Mint, 0.05f, 0.05f);
             // A little puff of terry here and there.
             foreach (var (x, y) in new[] { (-0.16f, 0.02f), (0.1f, 0.06f), (0.02f, -0.02f), (-0.05f, 0.09f), (0.18f, -0.01f) })
@@ -479,7 +480,7 @@ namespace Vandra.Content.Tools
             for (int i = 0; i < 11; i++)
             {
                 float x = -0.22f + i * 0.044f;
-                towel.Capsule(V(x, -0.22f, 0.03f), V(x + 0.004f, -0.27f, 0.03f), 0.012f, 0.01f, White, 0.012f, 0.05f);
+                towel.Capsule(V(x, -0.21f, 0.03f), V(x + 0.004f, -0.29f, 0.03f), 0.016f, 0.013f, White, 0.014f, 0.05f);
             }
             return b.Finish(0.48f);
         }
@@ -510,7 +511,7 @@ namespace Vandra.Content.Tools
                 var arm = b.Part(s < 0 ? "PlateA" : "PlateB", hinge, -1, ToolPartMotion.Hinge, Vector3.UnitZ, s * -11f);
                 arm.Box(V(s * 0.045f, 0.18f), V(0.032f, 0.27f, 0.048f), 0.03f, Lilac, 0.02f, gloss: 0.5f);
                 arm.Ellipsoid(V(s * 0.05f, -0.1f), V(0.045f, 0.16f, 0.055f), Lilac, 0.06f, gloss: 0.5f);
-                arm.Box(V(s * 0.07f, 0.3f, -0.04f), V(0.03f, 0.1f, 0.03f), 0.01f, Ink, 0.012f, gloss: 0.15f, mode: Paint);
+                arm.Box(V(s * 0.07f, 0.3f, -0.04f), V(0.03f, 0.1f, 0.03f), 0.01f, Rose, 0.012f, gloss: 0.3f, mode: Paint);
                 arm.Box(V(s * 0.013f, -0.08f), V(0.009f, 0.16f, 0.038f), 0.006f, Rose, 0.01f, gloss: 0.6f);
                 if (s < 0)
                 {
@@ -642,6 +643,9 @@ namespace Vandra.Content.Tools
             // The paint band and the drip over it are white here; the rig's tint or a painted copy colours them.
             var band = b.Part("Band", V(0f, -0.35f), -1, surface: ToolSurface.Tinted);
             band.Cylinder(V(0f, -0.37f), 0.111f, 0.14f, 0.012f, White, 0.01f, gloss: 0.55f);
+            band.Torus(V(0f, -0.235f), 0.111f, 0.008f, new Color(0.72f, 0.72f, 0.74f), 0.004f, gloss: 0.4f);
+            band.Torus(V(0f, -0.505f), 0.111f, 0.008f, new Color(0.72f, 0.72f, 0.74f), 0.004f, gloss: 0.4f);
+            band.Torus(V(0f, -0.115f), 0.09f, 0.016f, White, 0.01f, gloss: 0.6f);
             foreach (var (a, len) in new[] { (0.4f, 0.05f), (1.1f, 0.08f), (2.3f, 0.04f) })
             {
                 var at = V(MathF.Cos(a + MathF.PI) * 0.108f, -0.5f, MathF.Sin(a + MathF.PI) * 0.108f);
@@ -701,16 +705,16 @@ namespace Vandra.Content.Tools
         {
             var b = new Builder(ShavingFoam) { DefaultCell = 0.012f };
             var can = b.Part("Can", V(0.1f, -0.38f));
-            can.Cylinder(V(0.1f, -0.4f), 0.092f, 0.3f, 0.04f, White, 0.01f, gloss: 0.7f);
-            can.Torus(V(0.1f, -0.7f), 0.084f, 0.012f, SteelDark, 0.01f, gloss: 0.8f);
+            can.Cylinder(V(0.1f, -0.4f), 0.108f, 0.3f, 0.045f, White, 0.01f, gloss: 0.7f);
+            can.Torus(V(0.1f, -0.7f), 0.1f, 0.013f, SteelDark, 0.01f, gloss: 0.8f);
             // A blue wave round the middle with a bubble on it.
             can.Box(V(0.1f, -0.47f), V(0.2f, 0.08f, 0.2f), 0f, Sky, 0.01f, gloss: 0.6f, mode: Paint);
             can.Ellipsoid(V(0.1f, -0.36f, -0.1f), V(0.12f, 0.035f, 0.04f), Sky, 0.01f, RotZ(12f), 0.6f, Paint);
             can.Sphere(V(0.08f, -0.48f, -0.095f), 0.03f, White, 0.006f, 0.6f, Paint);
             can.Sphere(V(0.13f, -0.52f, -0.09f), 0.018f, White, 0.005f, 0.6f, Paint);
             var nozzle = b.Part("Nozzle", V(0.1f, -0.08f), -1, ToolPartMotion.Slide, Vector3.UnitY, -0.02f);
-            nozzle.Cylinder(V(0.1f, -0.06f), 0.08f, 0.035f, 0.035f, Sky, 0.01f, gloss: 0.6f);
-            nozzle.Capsule(V(0.1f, -0.02f), V(0.01f, 0.005f), 0.024f, 0.018f, White, 0.03f, 0.5f);
+            nozzle.Cylinder(V(0.1f, -0.06f), 0.095f, 0.04f, 0.04f, Sky, 0.01f, gloss: 0.6f);
+            nozzle.Capsule(V(0.1f, -0.02f), V(0.01f, 0.005f), 0.03f, 0.022f, White, 0.03f, 0.5f);
             // A puff of foam at the spout.
             nozzle.Sphere(V(-0.005f, 0.01f), 0.022f, White, 0.02f, 0.2f);
             nozzle.Sphere(V(-0.02f, 0.03f), 0.016f, White, 0.02f, 0.2f);

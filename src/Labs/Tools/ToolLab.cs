@@ -86,6 +86,13 @@ namespace Vandra.Labs
                 var d = ToolModels.Data(n);
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "  {0}: {1:N0} vertices, {2:F0} ms, size {3:F2}, scale {4:F2}", n, d.VertexCount, d.buildSeconds * 1000, d.Size, d.defaultScale));
             }
+            // TOOL_LAB_PAGE=1..4 looks at a quarter of the grid from half the distance.
+            if (int.TryParse(Environment.GetEnvironmentVariable("TOOL_LAB_PAGE"), out int page) && page >= 1 && page <= 4)
+            {
+                float x = (page % 2 == 1 ? -1.5f : 1.5f) * SpacingX, y = 0.66f + (page <= 2 ? 1f : -1f) * SpacingY;
+                cam.transform.position = new Vector3(x, y + 0.05f, -3.4f);
+                cam.transform.LookAt(new Vector3(x, y - 0.05f, 0f));
+            }
             // TOOL_LAB_FOCUS=1..N looks at one tool from close by.
             if (int.TryParse(Environment.GetEnvironmentVariable("TOOL_LAB_FOCUS"), out int focus) && focus >= 1 && focus <= lab.tools.Length)
             {
@@ -146,7 +153,7 @@ namespace Vandra.Labs
             {
                 var e = tools[i];
                 float ph = i * 0.9f;
-                e.pivot.localRotation = Quat.Euler(8f * MathF.Sin(t * 0.6f + ph), 50f * MathF.Sin(t * 0.45f + ph), 0f);
+                e.pivot.localRotation = Quat.Euler(8f * MathF.Sin(t * 0.6f + ph), 32f * MathF.Sin(t * 0.45f + ph), 0f);
                 Animate(e.rig, t + ph * 0.3f, i == _playing);
             }
             for (int i = 0; i < tools.Length; i++)
