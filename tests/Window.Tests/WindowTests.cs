@@ -38,6 +38,7 @@ namespace Vandra.Window.Tests
         [InlineData("salon")]
         [InlineData("body-lab")]
         [InlineData("look-lab")]
+        [InlineData("tool-models")]
         public void EachSceneDrawsItsTestViewInARealWindow(string scene)
         {
             Skip.If(_display.SkipReason != null, _display.SkipReason);

@@ -311,7 +311,7 @@ namespace Vandra.Content.Tools
             {
                 // Blade A (s = −1) lies in front with its loop on the left; blade B behind with its loop on the right.
                 float z = s * -0.016f;
-                var p = b.Part(s < 0 ? "BladeA" : "BladeB", pivot, -1, ToolPartMotion.Hinge, Vector3.UnitZ, s * 15f);
+                var p = b.Part(s < 0 ? "BladeA" : "BladeB", pivot, -1, ToolPartMotion.Hinge, Vector3.UnitZ, -s * 15f);
                 p.Capsule(V(0f, 0.22f, z), V(-s * 0.016f, -0.3f, z), 0.068f, 0.02f, Metal, 0.01f, 0.9f, stretch: V(1f, 1f, 0.25f));
                 // A light edge along the blade.
                 p.Capsule(V(-s * 0.035f, 0.15f, z - 0.01f), V(-s * 0.02f, -0.26f, z - 0.01f), 0.012f, 0.006f, White, 0.01f, 0.9f, Paint);

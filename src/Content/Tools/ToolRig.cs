@@ -97,6 +97,40 @@ namespace Vandra.Content.Tools
         public MeshRenderer[] tinted = Array.Empty<MeshRenderer>();
         private Material _tint;
 
+        /// <summary>
+        /// A copy's arrays of transforms and renderers still name the template's objects (the copier shares arrays of
+        /// engine types); point them at the copy's own, found by the same place in the hierarchy.
+        /// </summary>
+        protected override void OnCloned(Component original)
+        {
+            if (original is not ToolRig o) return;
+            parts = new Transform[o.parts.Length];
+            for (int i = 0; i < parts.Length; i++) parts[i] = Same(o.transform, o.parts[i], transform);
+            tinted = new MeshRenderer[o.tinted.Length];
+            for (int i = 0; i < tinted.Length; i++) tinted[i] = Same(o.transform, o.tinted[i]?.transform, transform)?.sceneObject.GetComponent<MeshRenderer>();
+            _tint = null;
+        }
+
+        /// <summary>The transform under <paramref name="root"/> at the place <paramref name="t"/> has under <paramref name="originalRoot"/>.</summary>
+        private static Transform Same(Transform originalRoot, Transform t, Transform root)
+        {
+            if (t == null) return null;
+            Span<int> path = stackalloc int[16];
+            int depth = 0;
+            for (var x = t; x != originalRoot; x = x.parent)
+            {
+                if (x == null || depth == path.Length) return null;
+                path[depth++] = x.GetSiblingIndex();
+            }
+            var r = root;
+            for (int k = depth - 1; k >= 0; k--)
+            {
+                if (path[k] >= r.childCount) return null;
+                r = r.GetChild(path[k]);
+            }
+            return r;
+        }
+
         public int PartIndex(string partName)
         {
             for (int i = 0; i < partNames.Length; i++) if (partNames[i] == partName) return i;

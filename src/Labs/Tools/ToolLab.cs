@@ -24,7 +24,9 @@ namespace Vandra.Labs
 
         public static void Build(Scene scene)
         {
+            long alloc0 = GC.GetTotalAllocatedBytes(true);
             var gen = ToolModels.GenerateAll();
+            long genAlloc = GC.GetTotalAllocatedBytes(true) - alloc0;
             var bank = SoundBank.Default;
             var sw = System.Diagnostics.Stopwatch.StartNew();
             int clips = 0;
@@ -81,6 +83,7 @@ namespace Vandra.Labs
                 "{0} tool models in {1:F0} ms ({2:N0} vertices, {3:F1} MB of mesh); {4} tool sound clips in {5:F0} ms ({6:F1} MB). Keys A-Z, 0-9 or a click play a tool's sounds.",
                 ToolModels.Names.Count, gen.TotalMilliseconds, verts, bytes / 1048576.0, clips, soundTime.TotalMilliseconds, sampleBytes / 1048576.0);
             Log.Info(lab.info);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "  the models' generation allocated {0:F1} MB in all", genAlloc / 1048576.0));
             foreach (var n in ToolModels.Names)
             {
                 var d = ToolModels.Data(n);
@@ -131,19 +134,19 @@ namespace Vandra.Labs
     {
         public ToolLabEntry[] tools = Array.Empty<ToolLabEntry>();
         public string info = "";
-        /// <summary>Seconds between tools in the headless demo.</summary>
-        public float demoEvery = 2.5f;
+        /// <summary>Play the tools' sounds by itself, one tool after the other (on in a headless run).</summary>
+        public bool autoDemo;
+        /// <summary>Seconds of quiet between two tools in the demo.</summary>
+        public float demoPause = 0.8f;
 
         private int _playing = -1, _step;
-        private float _stepEnds, _nextRepeat, _nextDemo = 1f;
+        private float _stepEnds, _nextRepeat, _quietSince;
         private int _repeatsLeft;
         private SASource _loopSource;
-        private bool _autoDemo;
-
-        protected override void OnFirstFrame()
+        protected override void OnCreate()
         {
             var rt = Runtime.Current;
-            _autoDemo = rt != null && !rt.Platform.Window.IsRealWindow;
+            autoDemo = rt != null && !rt.Platform.Window.IsRealWindow;
         }
 
         protected override void OnFrame()
@@ -159,11 +162,7 @@ namespace Vandra.Labs
             for (int i = 0; i < tools.Length; i++)
                 if (tools[i].key != KeyCode.None && Input.GetKeyDown(tools[i].key)) Play(i);
             if (Input.GetMouseButtonDown(0)) Click(Input.mousePosition);
-            if (_autoDemo && t >= _nextDemo && _playing < 0)
-            {
-                _nextDemo = t + demoEvery;
-                Play(_demoIndex++ % Math.Max(1, tools.Length));
-            }
+            if (autoDemo && _playing < 0 && t >= _quietSince + demoPause) Play(_demoIndex++ % Math.Max(1, tools.Length));
             Sequence(t);
         }
 
@@ -220,7 +219,7 @@ namespace Vandra.Labs
             if (t >= _stepEnds)
             {
                 _step++;
-                if (_step >= e.sounds.Length) { _playing = -1; return; }
+                if (_step >= e.sounds.Length) { _playing = -1; _quietSince = t; return; }
                 var s = e.sounds[_step];
                 _repeatsLeft = s.repeats;
                 _nextRepeat = t;
