@@ -40,6 +40,7 @@ namespace Vandra.Window.Tests
         [InlineData("character-lab")]
         [InlineData("look-lab")]
         [InlineData("fx-lab")]
+        [InlineData("tool-models")]
         public void EachSceneDrawsItsTestViewInARealWindow(string scene)
         {
             Skip.If(_display.SkipReason != null, _display.SkipReason);

@@ -101,6 +101,8 @@ namespace Vandra.Game.Tests
         {
             SharedGameState.ResetForTests();
             CharacterTemplates.Register();
+            // Idle breakups are drawn from this thread's random source: the same seed whatever ran before.
+            Rand.InitState(1234);
             H = new GameHarness(("salon", 2, BuildSalon));
             H.Step(3);
         }
@@ -236,9 +238,13 @@ namespace Vandra.Game.Tests
             Vector3 followed = a.leftEye.localPosition;
             Assert.True(followed.X - start.X > 0.005f, "the eye moves toward the finger on the right");
             Assert.True((followed - start).Length() <= 0.02f * 1.01f + 1e-4f, "the eye's offset is clamped");
+            var eye = a._positionAnimationDistorters.Find(d => d.transform == a.leftEye);
+            Assert.NotNull(eye);
+            Assert.True(eye.CurrentOffset.Length() > 0.005f, "the eye's distorter holds an offset toward the finger");
             finger.down = false;
             f.H.Step(200);
-            Assert.True((a.leftEye.localPosition - start).Length() < 0.002f, "the eye comes back");
+            // Idle breakups and blinks still move the eye by their clips: what must go is the finger's offset.
+            Assert.True(eye.CurrentOffset.Length() < 0.002f, "the eye comes back");
         }
 
         private sealed class Finger : ICharacterTouchSource

@@ -94,7 +94,7 @@ namespace Vandra.Game.Tests.Looks
         }
     }
 
-    [Collection("runtime")]
+    [Collection(ProcessState.Name)] // its allocation check must not meet other tests' locks
     public class LookTests
     {
         /// <summary>Strand states the round trip must carry: every type, previous types, wetness, shaving, hiding, odd points and colours.</summary>
