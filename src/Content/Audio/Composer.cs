@@ -60,6 +60,13 @@ namespace Vandra.Content.Audio
         /// </summary>
         public static SongSequence Compose(SongScore s, int rate, bool keepFullPrecision = false)
         {
+            var reuse = Instruments.BeginReuse();
+            try { return Write(s, rate, keepFullPrecision); }
+            finally { Instruments.EndReuse(reuse); }
+        }
+
+        private static SongSequence Write(SongScore s, int rate, bool keepFullPrecision)
+        {
             var rng = new SynthRng(SynthRng.SeedFrom(s.Name));
             int frames = (int)Math.Round(s.Seconds * rate);
             var buf = new SongSequence.Builder(s.Name, frames, rate, keepFullPrecision);
@@ -68,12 +75,17 @@ namespace Vandra.Content.Audio
 
             // Songs repeat the same notes many times: each distinct note is rendered once. Plucked notes get a
             // noise burst seeded from their key, so the cache changes nothing in the result.
-            // The builder keeps a note as 16-bit samples at once, so the rendered floats are soon garbage.
+            // The builder keeps a note as 16-bit samples at once, so the rendered array is free for the next note.
             var cache = new Dictionary<string, int>();
             int Note(string kind, float midi, double len, Func<SynthRng, float[]> make)
             {
                 string key = kind + ":" + midi.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + ":" + Math.Round(len * 1000);
-                if (!cache.TryGetValue(key, out var v)) cache[key] = v = buf.Note(make(new SynthRng(SynthRng.SeedFrom(s.Name + key))));
+                if (!cache.TryGetValue(key, out var v))
+                {
+                    var rendered = make(new SynthRng(SynthRng.SeedFrom(s.Name + key)));
+                    cache[key] = v = buf.Note(rendered);
+                    if (!keepFullPrecision) Instruments.Recycle(rendered);
+                }
                 return v;
             }
             string ChordKey(int[] notes) => string.Join(",", notes);
