@@ -389,9 +389,11 @@ namespace Vandra.Engine
             var pcm = clip.RawPcm;
             if (pcm != null)
             {
-                // 16-bit samples: interpolated as they are, their scale goes into the gains
+                // 16-bit samples: widened to floats a window at a time, their scale goes into the gains; a block
+                // that needs more frames than a window holds (a clip of a high rate at a high pitch) reads them one by one
                 float k = clip.RawPcmScale;
-                ended = MixMemory(pcm, clip.channels, n, loop, step, ref pos, mix, frames, sl * k, sr * k, dl * k, dr * k);
+                if (!MixPcm16(pcm, clip.channels, n, loop, step, ref pos, mix, frames, sl * k, sr * k, dl * k, dr * k, out ended))
+                    ended = MixMemory(pcm, clip.channels, n, loop, step, ref pos, mix, frames, sl * k, sr * k, dl * k, dr * k);
             }
             else ended = MixMemory(clip.RawData, clip.channels, n, loop, step, ref pos, mix, frames, sl, sr, dl, dr);
             if (ended) { v.m_playing = false; pos = 0; }

@@ -1,4 +1,6 @@
 using System;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Vandra.Engine
 {
@@ -42,6 +44,26 @@ namespace Vandra.Engine
             float inv = scale > 0f ? 1f / scale : 0f;
             for (int i = 0; i < samples.Length; i++) pcm[i] = Step(samples[i], inv);
             return scale;
+        }
+
+        /// <summary>Writes the steps as floats, unscaled, into <paramref name="destination"/> (at least as long); vectorised.</summary>
+        public static void Widen(ReadOnlySpan<short> pcm, Span<float> destination)
+        {
+            int i = 0, n = pcm.Length;
+            if (Vector256.IsHardwareAccelerated && n >= Vector256<short>.Count)
+            {
+                ref short src = ref MemoryMarshal.GetReference(pcm);
+                ref float dst = ref MemoryMarshal.GetReference(destination);
+                if (destination.Length < n) throw new ArgumentException("destination too short", nameof(destination));
+                for (; i <= n - Vector256<short>.Count; i += Vector256<short>.Count)
+                {
+                    var v = Vector256.LoadUnsafe(ref src, (nuint)i);
+                    var (lo, hi) = Vector256.Widen(v);
+                    Vector256.ConvertToSingle(lo).StoreUnsafe(ref dst, (nuint)i);
+                    Vector256.ConvertToSingle(hi).StoreUnsafe(ref dst, (nuint)(i + Vector256<int>.Count));
+                }
+            }
+            for (; i < n; i++) destination[i] = pcm[i];
         }
 
         /// <summary>Writes the float samples of 16-bit steps into <paramref name="destination"/> (at least as long).</summary>

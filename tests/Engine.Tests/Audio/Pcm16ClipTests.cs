@@ -17,7 +17,7 @@ namespace Vandra.Engine.Tests.Audio
                 for (int c = 0; c < channels; c++)
                 {
                     double t = i / (double)Rate;
-                    d[i * channels + c] = (float)(peak * Math.Exp(-3 * t) * (0.6 * Math.Sin(2 * Math.PI * (440 + 110 * c) * t) + 0.4 * Math.Sin(2 * Math.PI * 1717 * t)));
+                    d[i * channels + c] = (float)(peak * Math.Exp(-0.7 * i / frames) * (0.6 * Math.Sin(2 * Math.PI * (440 + 110 * c) * t) + 0.4 * Math.Sin(2 * Math.PI * 1717 * t)));
                 }
             return d;
         }
@@ -77,27 +77,31 @@ namespace Vandra.Engine.Tests.Audio
         }
 
         [Theory]
-        [InlineData(1, 1f, false)]
-        [InlineData(2, 1f, false)]
-        [InlineData(1, 0.77f, true)]
-        [InlineData(2, 1.31f, true)]
-        public void The_mixer_plays_a_16_bit_clip_as_the_float_clip_within_16_bit_precision(int channels, float pitch, bool loop)
+        [InlineData(1, 1f, false, 12000, Rate)]
+        [InlineData(2, 1f, false, 12000, Rate)]
+        [InlineData(1, 0.77f, true, 12000, Rate)]
+        [InlineData(2, 1.31f, true, 12000, Rate)]
+        [InlineData(1, 2.9f, true, 7, Rate)]          // a loop far shorter than a block goes round many times in one
+        [InlineData(2, 3f, true, 12000, 384000)]      // more frames in one block than a window holds
+        [InlineData(1, 3f, false, 30001, 192000)]
+        public void The_mixer_plays_a_16_bit_clip_as_the_float_clip_within_16_bit_precision(int channels, float pitch, bool loop, int length, int rate)
         {
-            var f = Signal(12000, channels, 0.6f);
-            var asFloat = AudioClip.CreateCopy("f", f, channels, Rate);
-            var as16 = AudioClip.CreatePcm16("p", f, channels, Rate);
+            var f = Signal(length, channels, 0.6f);
+            var asFloat = AudioClip.CreateCopy("f", f, channels, rate);
+            var as16 = AudioClip.CreatePcm16("p", f, channels, rate);
             int frames = 20000; // runs past the end: the clip stops, or loops
             var a = Play(asFloat, pitch, loop, frames);
             var b = Play(as16, pitch, loop, frames);
             double db = ErrorDb(a, b);
             Assert.True(db < -88, $"the 16-bit clip differs by {db:F1} dB");
             // the same length heard: silent after the end of a clip that does not loop, sounding on for a loop
-            int last = loop ? frames - 1 : (int)(12000 / pitch) + 5;
+            int last = loop ? frames - 1 : (int)(length / (pitch * rate / (double)Rate)) + 5;
             Assert.Equal(a[2 * last] == 0f, b[2 * last] == 0f);
+            if (!loop) Assert.Equal(0f, b[2 * last]);
             // a voice started mid-clip fades in the same way
-            var c = Play(asFloat, pitch, loop, 4096, from: 5000);
-            var d = Play(as16, pitch, loop, 4096, from: 5000);
-            Assert.True(ErrorDb(c, d) < -88);
+            var c = Play(asFloat, pitch, loop, 4096, from: length / 2);
+            var d = Play(as16, pitch, loop, 4096, from: length / 2);
+            Assert.True(ErrorDb(c, d) < -88, $"from the middle: {ErrorDb(c, d):F1} dB");
         }
 
         [Fact]
