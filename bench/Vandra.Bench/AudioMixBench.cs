@@ -7,7 +7,7 @@ namespace Vandra.Bench
     /// <summary>
     /// One device callback's worth of mixing (1024 frames at 48 kHz, 21.3 ms of sound) with 10 effect voices and
     /// 5 loop voices playing, some resampled, some positional, through nested groups. 2 % of a core for 21.3 ms of
-    /// sound is 427 µs per callback.
+    /// sound is 427 µs per callback. The clips are kept as floats or as 16-bit samples.
     /// </summary>
     [MemoryDiagnoser]
     public class AudioMixBench
@@ -16,6 +16,10 @@ namespace Vandra.Bench
         private AudioVoice[] _effects;
         private float[] _buffer;
         private const int Frames = 1024;
+
+        /// <summary>The clips kept as 16-bit samples (as the game's sounds are) instead of floats.</summary>
+        [Params(false, true)]
+        public bool Pcm16;
 
         [GlobalSetup]
         public void Setup()
@@ -28,7 +32,7 @@ namespace Vandra.Bench
             {
                 var d = new float[(int)(seconds * 48000) * channels];
                 for (int i = 0; i < d.Length; i++) d[i] = rng.Next() * 0.1f;
-                return AudioClip.Create(name, d, channels, 48000);
+                return Pcm16 ? AudioClip.CreatePcm16(name, d, channels, 48000) : AudioClip.Create(name, d, channels, 48000);
             }
             _effects = new AudioVoice[10];
             for (int i = 0; i < 10; i++)

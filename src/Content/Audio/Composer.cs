@@ -48,25 +48,44 @@ namespace Vandra.Content.Audio
     {
         private struct Note { public int step; public int len; public int interval; public bool accent; }
 
-        /// <summary>The whole song rendered into one buffer, as a <see cref="SongSequence"/> plays it (for comparisons and files).</summary>
-        public static SoundBuffer Render(SongScore s, int rate) => Compose(s, rate).RenderOffline();
+        /// <summary>
+        /// The whole song rendered into one buffer, as a <see cref="SongSequence"/> plays it, from its notes at full
+        /// precision (the reference for comparisons and files).
+        /// </summary>
+        public static SoundBuffer Render(SongScore s, int rate) => Compose(s, rate, keepFullPrecision: true).RenderOffline();
 
-        /// <summary>Writes the song's notes and its effect settings; the notes are rendered once each, the mix is left to the player.</summary>
-        public static SongSequence Compose(SongScore s, int rate)
+        /// <summary>
+        /// Writes the song's notes and its effect settings; the notes are rendered once each and kept as 16-bit
+        /// samples (and as rendered too with <paramref name="keepFullPrecision"/>), the mix is left to the player.
+        /// </summary>
+        public static SongSequence Compose(SongScore s, int rate, bool keepFullPrecision = false)
+        {
+            var reuse = Instruments.BeginReuse();
+            try { return Write(s, rate, keepFullPrecision); }
+            finally { Instruments.EndReuse(reuse); }
+        }
+
+        private static SongSequence Write(SongScore s, int rate, bool keepFullPrecision)
         {
             var rng = new SynthRng(SynthRng.SeedFrom(s.Name));
             int frames = (int)Math.Round(s.Seconds * rate);
-            var buf = new SongSequence.Builder(s.Name, frames, rate);
+            var buf = new SongSequence.Builder(s.Name, frames, rate, keepFullPrecision);
             double stepSec = 60.0 / s.Bpm / 4.0;
             int totalSteps = s.Bars * 16;
 
             // Songs repeat the same notes many times: each distinct note is rendered once. Plucked notes get a
             // noise burst seeded from their key, so the cache changes nothing in the result.
-            var cache = new Dictionary<string, float[]>();
-            float[] Note(string kind, float midi, double len, Func<SynthRng, float[]> make)
+            // The builder keeps a note as 16-bit samples at once, so the rendered array is free for the next note.
+            var cache = new Dictionary<string, int>();
+            int Note(string kind, float midi, double len, Func<SynthRng, float[]> make)
             {
                 string key = kind + ":" + midi.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + ":" + Math.Round(len * 1000);
-                if (!cache.TryGetValue(key, out var v)) cache[key] = v = make(new SynthRng(SynthRng.SeedFrom(s.Name + key)));
+                if (!cache.TryGetValue(key, out var v))
+                {
+                    var rendered = make(new SynthRng(SynthRng.SeedFrom(s.Name + key)));
+                    cache[key] = v = buf.Note(rendered);
+                    if (!keepFullPrecision) Instruments.Recycle(rendered);
+                }
                 return v;
             }
             string ChordKey(int[] notes) => string.Join(",", notes);
@@ -92,12 +111,13 @@ namespace Vandra.Content.Audio
             int Degree(int bar) => s.Progression[bar % s.Progression.Length];
 
             // ---- drums ----
-            var kick = Instruments.Kick(rate);
-            var snare = Instruments.Snare(rate, ref rng);
-            var clap = Instruments.Clap(rate, ref rng);
-            var hats = new[] { Instruments.Hat(rate, ref rng), Instruments.Hat(rate, ref rng, 0.018f), Instruments.Hat(rate, ref rng, 0.06f) };
-            var shaker = Instruments.Shaker(rate, ref rng);
-            var rim = Instruments.Rim(rate);
+            // every drum is rendered (they draw from the song's random stream in turn), but kept only if it is played
+            var kick = new Drum(Instruments.Kick(rate));
+            var snare = new Drum(Instruments.Snare(rate, ref rng));
+            var clap = new Drum(Instruments.Clap(rate, ref rng));
+            var hats = new[] { new Drum(Instruments.Hat(rate, ref rng)), new Drum(Instruments.Hat(rate, ref rng, 0.018f)), new Drum(Instruments.Hat(rate, ref rng, 0.06f)) };
+            var shaker = new Drum(Instruments.Shaker(rate, ref rng));
+            var rim = new Drum(Instruments.Rim(rate));
             for (int step = 0; step < totalSteps; step++)
             {
                 int i = step % 16;
@@ -108,7 +128,7 @@ namespace Vandra.Content.Audio
                 if (s.HatPattern.Length == 16 && s.HatPattern[i] != '.')
                 {
                     var h = s.HatPattern[i] == 'O' ? hats[2] : hats[(step * 7 + 3) % 2];
-                    buf.AddAt(h, t, (s.HatPattern[i] == 'o' ? 0.1f : 0.17f) * (0.85f + 0.3f * rng.Next01()), 0.25f);
+                    buf.AddAt(h.In(buf), t, (s.HatPattern[i] == 'o' ? 0.1f : 0.17f) * (0.85f + 0.3f * rng.Next01()), 0.25f);
                 }
                 Hit(buf, s.ShakerPattern, i, shaker, t, 0.1f * (0.8f + 0.4f * rng.Next01()), -0.3f);
                 Hit(buf, s.RimPattern, i, rim, t, 0.16f, 0.2f);
@@ -203,7 +223,7 @@ namespace Vandra.Content.Audio
                     prevPitch = pitch;
                     float len = (float)(nt.len * stepSec * 0.92);
                     int p0 = pitch;
-                    float[] n = Note("lead", pitch, len, r => s.Lead switch
+                    int n = Note("lead", pitch, len, r => s.Lead switch
                     {
                         LeadVoice.Square => Instruments.SquareLead(p0, len, rate),
                         LeadVoice.Bell => Instruments.Bell(p0, len, rate, 2f, 1.6f, 0.5f),
@@ -220,12 +240,21 @@ namespace Vandra.Content.Audio
                 roomSize: 0.9f, roomDamp: 0.35f, roomWet: s.RoomWet, peak: s.Peak);
         }
 
-        private static void Hit(SongSequence.Builder buf, string pattern, int i, float[] sample, double t, float gain, float pan)
+        /// <summary>A drum sound, taken by the builder the first time it is played.</summary>
+        private sealed class Drum
+        {
+            private readonly float[] _samples;
+            private int _note = -1;
+            public Drum(float[] samples) { _samples = samples; }
+            public int In(SongSequence.Builder buf) => _note >= 0 ? _note : (_note = buf.Note(_samples));
+        }
+
+        private static void Hit(SongSequence.Builder buf, string pattern, int i, Drum drum, double t, float gain, float pan)
         {
             if (pattern == null || pattern.Length != 16) return;
             char c = pattern[i];
             if (c == '.') return;
-            buf.AddAt(sample, t, c == 'o' ? gain * 0.55f : gain, pan);
+            buf.AddAt(drum.In(buf), t, c == 'o' ? gain * 0.55f : gain, pan);
         }
 
         // Cheerful rhythms (16 steps, onset and length), two bars each; chosen per section.

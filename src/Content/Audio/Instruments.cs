@@ -5,7 +5,36 @@ namespace Vandra.Content.Audio
     /// <summary>Note and drum voices. Each renders one event to a mono array (its tail included).</summary>
     public static class Instruments
     {
-        private static float[] New(float seconds, int rate) => new float[Math.Max(1, (int)(seconds * rate))];
+        // Spare note arrays by length, while a thread renders notes it hands back (see BeginReuse): a song's notes
+        // mostly come in a few lengths, so most are rendered into an array an earlier note left.
+        [ThreadStatic] private static System.Collections.Generic.Dictionary<int, float[]> _spare;
+
+        private static float[] New(float seconds, int rate)
+        {
+            int n = Math.Max(1, (int)(seconds * rate));
+            if (_spare != null && _spare.Remove(n, out var a)) { Array.Clear(a); return a; }
+            return new float[n];
+        }
+
+        /// <summary>
+        /// Until <see cref="EndReuse"/>, arrays given back on this thread by <see cref="Recycle"/> are rendered into
+        /// again by notes of the same length. Returns what to pass to <see cref="EndReuse"/>.
+        /// </summary>
+        internal static object BeginReuse()
+        {
+            var before = _spare;
+            _spare = new System.Collections.Generic.Dictionary<int, float[]>();
+            return before;
+        }
+
+        /// <summary>Drops the spare arrays of this thread (they are left to the collector).</summary>
+        internal static void EndReuse(object before) => _spare = (System.Collections.Generic.Dictionary<int, float[]>)before;
+
+        /// <summary>Gives back a rendered note nothing holds any more, for the next note of its length (within BeginReuse … EndReuse).</summary>
+        internal static void Recycle(float[] note)
+        {
+            if (_spare != null && note != null) _spare[note.Length] = note;
+        }
 
         /// <summary>A mallet: sine with a quickly fading fourth partial, like a marimba bar.</summary>
         public static float[] Marimba(float midi, float seconds, int rate)

@@ -5,7 +5,8 @@ using Vandra.Engine;
 namespace Vandra.Content.Audio
 {
     /// <summary>
-    /// A song as the sequencer plays it: the distinct notes, each rendered once, placed on a circular timeline,
+    /// A song as the sequencer plays it: the distinct notes, each rendered once and kept as 16-bit samples with a
+    /// scale of their own, placed on a circular timeline,
     /// then an echo, a small room, and a soft limiter with the song's level. A note whose tail runs past the end
     /// sounds on at the start, so the loop joins without a seam. The song is never held as one long buffer:
     /// <see cref="ToClip"/> makes a streamed clip whose voices mix it block by block while it plays.
@@ -23,7 +24,11 @@ namespace Vandra.Content.Audio
         /// <summary>Length of the loop in frames.</summary>
         public readonly int Frames;
 
-        internal readonly float[][] Notes;
+        /// <summary>The notes' 16-bit samples; a sample of note k is Notes[k][i] * NoteScale[k].</summary>
+        internal readonly short[][] Notes;
+        internal readonly float[] NoteScale;
+        // the notes as they were rendered, kept only for a reference render at full precision
+        private readonly float[][] _fullNotes;
         // events in the order they were written (the one-buffer render adds them in that order)
         private readonly int[] _start, _note;
         private readonly float[] _gain, _pan;
@@ -43,32 +48,51 @@ namespace Vandra.Content.Audio
         {
             private readonly string _name;
             private readonly int _frames, _rate;
-            private readonly List<float[]> _notes = new List<float[]>();
-            private readonly Dictionary<float[], int> _noteIndex = new Dictionary<float[], int>(ReferenceEqualityComparer.Instance);
+            private readonly List<short[]> _notes = new List<short[]>();
+            private readonly List<float> _scales = new List<float>();
+            private readonly List<float[]> _full;
             private readonly List<int> _start = new List<int>(), _note = new List<int>();
             private readonly List<float> _gain = new List<float>(), _pan = new List<float>();
 
-            public Builder(string name, int frames, int rate) { _name = name ?? ""; _frames = Math.Max(1, frames); _rate = rate; }
-
-            /// <summary>Places a mono note at a time in seconds with a gain and a pan (−1..1).</summary>
-            public void AddAt(float[] mono, double seconds, float gain, float pan = 0f)
+            /// <param name="keepFullPrecision">Also keeps the notes as rendered, for <see cref="RenderOffline"/> at full precision.</param>
+            public Builder(string name, int frames, int rate, bool keepFullPrecision = false)
             {
-                if (mono == null || mono.Length == 0) return;
-                if (!_noteIndex.TryGetValue(mono, out int k)) { k = _notes.Count; _notes.Add(mono); _noteIndex.Add(mono, k); }
+                _name = name ?? ""; _frames = Math.Max(1, frames); _rate = rate;
+                if (keepFullPrecision) _full = new List<float[]>();
+            }
+
+            /// <summary>
+            /// Takes a rendered mono note: it is kept as 16-bit samples (the array is not held on to) and placed by
+            /// the number returned. −1 for an empty note.
+            /// </summary>
+            public int Note(float[] mono)
+            {
+                if (mono == null || mono.Length == 0) return -1;
+                var pcm = new short[mono.Length];
+                _scales.Add(Pcm16.Encode(mono, pcm));
+                _notes.Add(pcm);
+                _full?.Add(mono);
+                return _notes.Count - 1;
+            }
+
+            /// <summary>Places a note taken by <see cref="Note"/> at a time in seconds with a gain and a pan (−1..1).</summary>
+            public void AddAt(int k, double seconds, float gain, float pan = 0f)
+            {
+                if (k < 0 || k >= _notes.Count) return;
                 int at = (int)Math.Round(seconds * _rate) % _frames;
                 if (at < 0) at += _frames;
                 _start.Add(at); _note.Add(k); _gain.Add(gain); _pan.Add(pan);
             }
 
             public SongSequence Finish(float echoSeconds, float echoFeedback, float echoWet, float roomSize, float roomDamp, float roomWet, float peak)
-                => new SongSequence(_name, _frames, _rate, _notes.ToArray(), _start.ToArray(), _note.ToArray(), _gain.ToArray(), _pan.ToArray(),
+                => new SongSequence(_name, _frames, _rate, _notes.ToArray(), _scales.ToArray(), _full?.ToArray(), _start.ToArray(), _note.ToArray(), _gain.ToArray(), _pan.ToArray(),
                     echoSeconds, echoFeedback, echoWet, roomSize, roomDamp, roomWet, peak);
         }
 
-        private SongSequence(string name, int frames, int rate, float[][] notes, int[] start, int[] note, float[] gain, float[] pan,
+        private SongSequence(string name, int frames, int rate, short[][] notes, float[] scales, float[][] full, int[] start, int[] note, float[] gain, float[] pan,
             float echoSeconds, float echoFeedback, float echoWet, float roomSize, float roomDamp, float roomWet, float peak)
         {
-            Name = name; Frames = frames; Rate = rate; Notes = notes;
+            Name = name; Frames = frames; Rate = rate; Notes = notes; NoteScale = scales; _fullNotes = full;
             _start = start; _note = note; _gain = gain; _pan = pan;
             EchoSeconds = echoSeconds; EchoFeedback = echoFeedback; EchoWet = echoWet;
             RoomSize = roomSize; RoomDamp = roomDamp; RoomWet = roomWet; Peak = peak;
@@ -83,15 +107,16 @@ namespace Vandra.Content.Audio
             {
                 int j = order[i];
                 SortedStart[i] = start[j]; SortedNote[i] = note[j];
-                SortedGainL[i] = gain[j] * Math.Min(1f, 1f - pan[j]);
-                SortedGainR[i] = gain[j] * Math.Min(1f, 1f + pan[j]);
+                // the note's scale goes into its gains: the streams mix its 16-bit samples as they are
+                SortedGainL[i] = gain[j] * Math.Min(1f, 1f - pan[j]) * scales[note[j]];
+                SortedGainR[i] = gain[j] * Math.Min(1f, 1f + pan[j]) * scales[note[j]];
             }
         }
 
         /// <summary>Number of notes placed.</summary>
         public int EventCount => _start.Length;
 
-        /// <summary>Floats held by the rendered notes (the sequence's memory, nearly all of it).</summary>
+        /// <summary>Samples held by the rendered notes, two bytes each (the sequence's memory, nearly all of it).</summary>
         public long NoteSamples
         {
             get { long n = 0; foreach (var a in Notes) n += a.Length; return n; }
@@ -131,11 +156,27 @@ namespace Vandra.Content.Audio
         /// <summary>
         /// The whole loop in one circular buffer: every note added in the order written, the echo and the room run
         /// twice round the loop (keeping the second round), then the level. The reference a stream is measured by.
+        /// A sequence built to keep its notes at full precision renders those, any other its 16-bit notes.
         /// </summary>
         public SoundBuffer RenderOffline()
         {
             var buf = new SoundBuffer(Frames, Rate, circular: true);
-            for (int i = 0; i < _start.Length; i++) buf.Add(Notes[_note[i]], _start[i], _gain[i], _pan[i]);
+            int longest = 0;
+            foreach (var a in Notes) longest = Math.Max(longest, a.Length);
+            var decoded = _fullNotes == null ? new float[longest] : null;
+            for (int i = 0; i < _start.Length; i++)
+            {
+                int k = _note[i];
+                ReadOnlySpan<float> note;
+                if (_fullNotes != null) note = _fullNotes[k];
+                else
+                {
+                    var span = decoded.AsSpan(0, Notes[k].Length);
+                    Pcm16.Decode(Notes[k], NoteScale[k], span);
+                    note = span;
+                }
+                buf.Add(note, _start[i], _gain[i], _pan[i]);
+            }
             if (EchoWet > 0) buf.Echo(EchoSeconds, EchoFeedback, EchoWet);
             if (RoomWet > 0) buf.Room(RoomSize, RoomDamp, RoomWet);
             buf.Normalize(1.0f);
@@ -249,7 +290,7 @@ namespace Vandra.Content.Audio
             for (int a = 0; a < _activeCount;)
             {
                 int e = _active[a], s = _activeStart[a];
-                float[] note = notes[noteOf[e]];
+                short[] note = notes[noteOf[e]];
                 float gl = gls[e], gr = grs[e];
                 int from = Math.Max(_pos, s), to = Math.Min(end, s + note.Length);
                 for (int k = from; k < to; k++)

@@ -26,7 +26,7 @@ namespace Vandra.Content.Audio
         public int FramesOf(double seconds) => (int)Math.Round(seconds * Rate);
 
         /// <summary>Adds a mono signal at a frame offset with a pan (−1..1, equal loudness at the centre).</summary>
-        public void Add(float[] mono, int offset, float gain, float pan = 0f)
+        public void Add(ReadOnlySpan<float> mono, int offset, float gain, float pan = 0f)
         {
             float gl = gain * Math.Min(1f, 1f - pan), gr = gain * Math.Min(1f, 1f + pan);
             int n = L.Length;
@@ -152,20 +152,34 @@ namespace Vandra.Content.Audio
             });
         }
 
-        /// <summary>A stereo clip of this buffer (the arrays are copied into one interleaved array).</summary>
+        /// <summary>A stereo clip of this buffer, kept as 16-bit samples (interleaved from the two arrays).</summary>
         public AudioClip ToClip(string name)
         {
-            var data = new float[L.Length * 2];
-            for (int i = 0; i < L.Length; i++) { data[2 * i] = L[i]; data[2 * i + 1] = R[i]; }
-            return AudioClip.Create(name, data, 2, Rate);
+            float inv = InverseScale(Math.Max(Pcm16.Peak(L), Pcm16.Peak(R)), out float scale);
+            var pcm = new short[L.Length * 2];
+            for (int i = 0; i < L.Length; i++) { pcm[2 * i] = Pcm16.Step(L[i], inv); pcm[2 * i + 1] = Pcm16.Step(R[i], inv); }
+            return AudioClip.CreatePcm16(name, pcm, scale, 2, Rate);
         }
 
-        /// <summary>A mono clip of the left channel (for sounds built centred).</summary>
+        /// <summary>A mono clip of the two channels' mean (for sounds built centred), kept as 16-bit samples.</summary>
         public AudioClip ToMonoClip(string name)
         {
-            var data = new float[L.Length];
-            for (int i = 0; i < L.Length; i++) data[i] = 0.5f * (L[i] + R[i]);
-            return AudioClip.Create(name, data, 1, Rate);
+            float peak = 0f;
+            for (int i = 0; i < L.Length; i++)
+            {
+                float a = Math.Abs(0.5f * (L[i] + R[i]));
+                if (a > peak && float.IsFinite(a)) peak = a;
+            }
+            float inv = InverseScale(peak, out float scale);
+            var pcm = new short[L.Length];
+            for (int i = 0; i < L.Length; i++) pcm[i] = Pcm16.Step(0.5f * (L[i] + R[i]), inv);
+            return AudioClip.CreatePcm16(name, pcm, scale, 1, Rate);
+        }
+
+        private static float InverseScale(float peak, out float scale)
+        {
+            scale = Pcm16.ScaleFor(peak);
+            return scale > 0f ? 1f / scale : 0f;
         }
     }
 }

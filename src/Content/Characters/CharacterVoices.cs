@@ -128,8 +128,8 @@ namespace Vandra.Content.Characters
             {
                 var j = jobs[i];
                 var data = VoiceSynth.Render(j.line, j.timbre, SynthRng.SeedFrom(j.name));
-                Interlocked.Add(ref bytes, data.Length * sizeof(float));
-                j.put(AudioClip.Create(j.name, data, 1, VoiceSynth.Rate));
+                Interlocked.Add(ref bytes, data.Length * sizeof(short));
+                j.put(AudioClip.CreatePcm16(j.name, data, 1, VoiceSynth.Rate)); // kept as 16-bit samples
             }
             // As many threads as the sound bank uses (test runs keep it to one).
             if (parallel) Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, SoundBank.DefaultParallelism) }, Make);

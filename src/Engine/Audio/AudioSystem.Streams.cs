@@ -40,7 +40,52 @@ namespace Vandra.Engine
             var w = _streamWindow;
             stream.Fill(first, w.AsSpan(0, count * ch), count);
 
-            double wp = pos - first; // position in the window: runs on across the loop's end, as the stream does
+            if (MixWindow(w, ch, count, n, loop, step, ref pos, pos - first, mix, frames, sl, sr, dl, dr)) { v.m_playing = false; pos = 0; }
+            v.m_frames = pos;
+        }
+
+        /// <summary>
+        /// Mixes a voice of a 16-bit clip: the frames the block touches are widened to floats into a window (run on
+        /// across the loop's end), then mixed as a clip in memory.
+        /// The clip's scale is already in the gains. False when the block needs more frames than the window holds.
+        /// </summary>
+        private bool MixPcm16(short[] pcm, int ch, int n, bool loop, double step, ref double pos, float[] mix, int frames, float sl, float sr, float dl, float dr, out bool ended)
+        {
+            int first = (int)pos;
+            int count = (int)(pos + step * (frames - 1)) - first + 3;
+            var w = _streamWindow;
+            ended = false;
+            if (count * ch > w.Length) return false;
+            for (int f = first, done = 0; done < count;)
+            {
+                if (f >= n)
+                {
+                    if (!loop) break; // the window of a clip that stops ends with it
+                    f %= n;
+                }
+                int m = Math.Min(count - done, n - f);
+                Pcm16.Widen(pcm.AsSpan(f * ch, m * ch), w.AsSpan(done * ch, m * ch));
+                done += m; f += m;
+            }
+            // The window is mixed as a clip of its own that starts at the first frame: a loop's window holds every frame
+            // the block reads, the loop's start included, and never ends; a clip that stops ends where it does.
+            double wp = pos - first;
+            ended = MixMemory(w, ch, loop ? int.MaxValue : n - first, false, step, ref wp, mix, frames, sl, sr, dl, dr);
+            pos = first + wp;
+            if (pos >= n) pos = loop ? pos % n : 0;
+            return true;
+        }
+
+        /// <summary>
+        /// Resamples <paramref name="count"/> frames of a window (its first frame is the one at or before the voice's
+        /// position; <paramref name="wp"/> is the position in it) into the block, with gains that ramp from (sl, sr)
+        /// by (dl, dr) per frame. The window runs on across the loop's end. Returns true when a clip that does not
+        /// loop ran out.
+        /// </summary>
+        private static bool MixWindow(float[] w, int ch, int count, int n, bool loop, double step, ref double position, double wp,
+            float[] mix, int frames, float sl, float sr, float dl, float dr)
+        {
+            double pos = position;
             int lastInWindow = count - 2;
             for (int i = 0; i < frames; i++)
             {
@@ -71,10 +116,11 @@ namespace Vandra.Engine
                 if (pos >= n)
                 {
                     if (loop) { pos -= n; if (pos >= n) pos %= n; }
-                    else { v.m_playing = false; pos = 0; break; }
+                    else { position = pos; return true; }
                 }
             }
-            v.m_frames = pos;
+            position = pos;
+            return false;
         }
     }
 }

@@ -357,9 +357,7 @@ namespace Vandra.Engine
 
         private void MixVoice(AudioVoice v, AudioClip clip, float[] mix, int frames, float gl, float gr)
         {
-            float[] data = clip.RawData;
             int n = clip.samples;
-            int ch = clip.channels;
             double step = v.m_pitch * (double)clip.frequency / SampleRate;
             double pos = v.m_frames;
             bool loop = v.loop;
@@ -387,6 +385,29 @@ namespace Vandra.Engine
                 return;
             }
 
+            bool ended;
+            var pcm = clip.RawPcm;
+            if (pcm != null)
+            {
+                // 16-bit samples: widened to floats a window at a time, their scale goes into the gains; a block
+                // that needs more frames than a window holds (a clip of a high rate at a high pitch) reads them one by one
+                float k = clip.RawPcmScale;
+                if (!MixPcm16(pcm, clip.channels, n, loop, step, ref pos, mix, frames, sl * k, sr * k, dl * k, dr * k, out ended))
+                    ended = MixMemory(pcm, clip.channels, n, loop, step, ref pos, mix, frames, sl * k, sr * k, dl * k, dr * k);
+            }
+            else ended = MixMemory(clip.RawData, clip.channels, n, loop, step, ref pos, mix, frames, sl, sr, dl, dr);
+            if (ended) { v.m_playing = false; pos = 0; }
+            v.m_frames = pos;
+        }
+
+        /// <summary>
+        /// Resamples a clip in memory into the block (linear interpolation) with gains that ramp from (sl, sr) by
+        /// (dl, dr) per frame. Made once per sample type; returns true when a clip that does not loop ran out.
+        /// </summary>
+        private static bool MixMemory<T>(T[] data, int ch, int n, bool loop, double step, ref double position, float[] mix, int frames,
+            float sl, float sr, float dl, float dr) where T : unmanaged, INumberBase<T>
+        {
+            double pos = position;
             for (int i = 0; i < frames; i++)
             {
                 int idx = (int)pos;
@@ -396,16 +417,16 @@ namespace Vandra.Engine
                 float a, b;
                 if (ch == 1)
                 {
-                    float s0 = data[idx];
-                    a = s0 + (data[nxt] - s0) * frac;
+                    float s0 = float.CreateTruncating(data[idx]);
+                    a = s0 + (float.CreateTruncating(data[nxt]) - s0) * frac;
                     b = a;
                 }
                 else
                 {
                     int i0 = idx * 2, i1 = nxt * 2;
-                    float l0 = data[i0], r0 = data[i0 + 1];
-                    a = l0 + (data[i1] - l0) * frac;
-                    b = r0 + (data[i1 + 1] - r0) * frac;
+                    float l0 = float.CreateTruncating(data[i0]), r0 = float.CreateTruncating(data[i0 + 1]);
+                    a = l0 + (float.CreateTruncating(data[i1]) - l0) * frac;
+                    b = r0 + (float.CreateTruncating(data[i1 + 1]) - r0) * frac;
                 }
                 mix[2 * i] += a * sl;
                 mix[2 * i + 1] += b * sr;
@@ -414,10 +435,11 @@ namespace Vandra.Engine
                 if (pos >= n)
                 {
                     if (loop) { pos -= n; if (pos >= n) pos %= n; }
-                    else { v.m_playing = false; pos = 0; break; }
+                    else { position = pos; return true; }
                 }
             }
-            v.m_frames = pos;
+            position = pos;
+            return false;
         }
 
         public void Dispose()

@@ -71,6 +71,24 @@ namespace Vandra.Game.Tests.audio
         }
 
         [Fact]
+        public void A_songs_16_bit_notes_sound_as_its_notes_at_full_precision()
+        {
+            var info = SoundBank.Default.AllSongs[0];
+            var full = Composer.Render(info.Score, Rate);
+            var stored = Composer.Compose(info.Score, Rate).RenderOffline();
+            Assert.Equal(full.Length, stored.Length);
+            double err = 0, sig = 0;
+            for (int i = 0; i < full.Length; i++)
+            {
+                double el = stored.L[i] - full.L[i], er = stored.R[i] - full.R[i];
+                err += el * el + er * er;
+                sig += full.L[i] * full.L[i] + full.R[i] * full.R[i];
+            }
+            double errDb = 10 * Math.Log10(err / sig);
+            Assert.True(errDb < -85, $"{info.Name}: the 16-bit notes differ by {errDb:F1} dB");
+        }
+
+        [Fact]
         public void A_song_is_kept_as_notes_far_smaller_than_its_samples()
         {
             var info = SoundBank.Default.AllSongs[0];

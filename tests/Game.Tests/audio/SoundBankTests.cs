@@ -82,7 +82,8 @@ namespace Vandra.Game.Tests.audio
                 foreach (var c in _bank.GetClips(name))
                 {
                     Assert.True(c.length < 1.5f, c.name + " lasts " + c.length + " s");
-                    Assert.True(Math.Abs(c.Data[0]) < 0.01f && Math.Abs(c.Data[c.Data.Length - 1]) < 0.01f, c.name + " clicks at an edge");
+                    var d = Samples(c);
+                    Assert.True(Math.Abs(d[0]) < 0.01f && Math.Abs(d[d.Length - 1]) < 0.01f, c.name + " clicks at an edge");
                 }
         }
 
@@ -131,17 +132,43 @@ namespace Vandra.Game.Tests.audio
         }
 
         [Fact]
+        public void Effects_are_kept_as_16_bit_samples_within_half_a_step_of_the_buffer_they_were_made_in()
+        {
+            foreach (var c in AllClips()) Assert.True(c.isStream || c.isPcm16, c.name + " is kept as floats");
+
+            var b = new SoundBuffer(0.2f);
+            for (int i = 0; i < b.Length; i++)
+            {
+                float t = i / (float)b.Rate;
+                b.L[i] = 0.5f * MathF.Sin(2 * MathF.PI * 330 * t) * MathF.Exp(-8 * t);
+                b.R[i] = 0.3f * MathF.Sin(2 * MathF.PI * 495 * t);
+            }
+            var stereo = b.ToClip("stereo");
+            var mono = b.ToMonoClip("mono");
+            var ds = Samples(stereo); var dm = Samples(mono);
+            Assert.Equal(2 * b.Length, ds.Length);
+            Assert.Equal(b.Length, dm.Length);
+            for (int i = 0; i < b.Length; i++)
+            {
+                Assert.InRange(ds[2 * i] - b.L[i], -0.51f * stereo.pcm16Scale, 0.51f * stereo.pcm16Scale);
+                Assert.InRange(ds[2 * i + 1] - b.R[i], -0.51f * stereo.pcm16Scale, 0.51f * stereo.pcm16Scale);
+                Assert.InRange(dm[i] - 0.5f * (b.L[i] + b.R[i]), -0.51f * mono.pcm16Scale, 0.51f * mono.pcm16Scale);
+            }
+            // one scale for both channels, set by the louder: the balance between them is kept
+            Assert.InRange(stereo.pcm16Scale * 32767f, 0.49f, 0.5f);
+        }
+
+        [Fact]
         public void Unknown_names_warn_and_give_nothing()
         {
             Assert.Empty(_bank.GetClips("noSuchSound"));
             Assert.Null(_bank.Get("noSuchSound.2"));
         }
 
-        // Every sample of a clip; a streamed song is played once round from its start, as a voice would hear it.
+        // Every sample of a clip as float; a streamed song is played once round from its start, as a voice would hear it.
         private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AudioClip, float[]> _samples = new();
         private static float[] Samples(AudioClip c)
         {
-            if (!c.isStream) return c.Data.ToArray();
             return _samples.GetValue(c, clip =>
             {
                 var d = new float[clip.samples * clip.channels];

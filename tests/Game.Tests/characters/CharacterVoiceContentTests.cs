@@ -41,7 +41,8 @@ namespace Vandra.Game.Tests.characters
                         Assert.Equal(1, clip.channels);
                         Assert.InRange(clip.length, 0.15f, 1.3f);
                         float peak = 0f; double sq = 0;
-                        foreach (var s in clip.Data) { peak = Math.Max(peak, Math.Abs(s)); sq += s * s; }
+                        Assert.True(clip.isPcm16, clip.name + " is not kept as 16-bit samples");
+                        foreach (var s in Samples(clip)) { peak = Math.Max(peak, Math.Abs(s)); sq += s * s; }
                         Assert.InRange(peak, 0.5f, 0.95f);                                    // heard, never clipped
                         Assert.True(Math.Sqrt(sq / clip.samples) > 0.04, clip.name + " is nearly silent");
                     }
@@ -70,7 +71,17 @@ namespace Vandra.Game.Tests.characters
             for (int e = 0; e < a.lines.Length; e++)
                 for (int r = 0; r < a.lines[e].Length; r++)
                     for (int k = 0; k < a.lines[e][r].Length; k++)
-                        Assert.True(a.lines[e][r][k].Data.SequenceEqual(cached.lines[e][r][k].Data), a.lines[e][r][k].name);
+                    {
+                        var x = a.lines[e][r][k]; var y = cached.lines[e][r][k];
+                        Assert.True(x.Pcm16Data.SequenceEqual(y.Pcm16Data) && x.pcm16Scale == y.pcm16Scale, x.name);
+                    }
+        }
+
+        private static float[] Samples(AudioClip clip)
+        {
+            var d = new float[clip.samples * clip.channels];
+            clip.GetData(d, 0);
+            return d;
         }
 
         /// <summary>Median pitch (Hz) of the loud frames of some clips, by normalised autocorrelation.</summary>
@@ -79,7 +90,7 @@ namespace Vandra.Game.Tests.characters
             var found = new List<float>();
             foreach (var clip in clips)
             {
-                var d = clip.Data.ToArray();
+                var d = Samples(clip);
                 int sr = clip.frequency, w = sr / 25;
                 for (int s = 0; s + 2 * w < d.Length; s += w)
                 {

@@ -34,7 +34,7 @@ namespace Vandra.Game.Tests.tools
                         Assert.Equal(1, c.channels);
                         Assert.True(c.length <= (_bank.IsLoop(name) ? 2.01f : 0.6f), c.name + " lasts " + c.length + " s");
                         float peak = 0; double sum = 0;
-                        var d = c.Data;
+                        var d = Samples(c);
                         for (int i = 0; i < d.Length; i++) { peak = Math.Max(peak, Math.Abs(d[i])); sum += d[i] * d[i]; }
                         Assert.InRange(peak, 0.3f, 0.8f);
                         Assert.True(Math.Sqrt(sum / d.Length) > 0.03, c.name + " is nearly silent");
@@ -54,7 +54,14 @@ namespace Vandra.Game.Tests.tools
             Assert.NotEqual(Hash(snips[0]), Hash(snips[1]));
         }
 
-        private static double Hash(AudioClip c) { double h = 0; var d = c.Data; for (int i = 0; i < d.Length; i++) h += d[i] * (i % 97 + 1); return h; }
+        private static float[] Samples(AudioClip c)
+        {
+            var d = new float[c.samples * c.channels];
+            c.GetData(d, 0);
+            return d;
+        }
+
+        private static double Hash(AudioClip c) { double h = 0; var d = Samples(c); for (int i = 0; i < d.Length; i++) h += d[i] * (i % 97 + 1); return h; }
     }
 
     [Collection(ProcessState.Name)]
