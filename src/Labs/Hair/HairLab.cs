@@ -292,7 +292,7 @@ namespace Vandra.Labs
             hairs.hairSkinning.Bake(hairs.hairs, headBones);
             game.updateManager.currentCharacterHairs = hairs;
             styling.hairs = hairs;
-            styling.resetStrand = ApplyLook;
+            styling.resetStrand = (_, h) => ApplyLook(h);
             game.updateManager.selectedTool = styling;
             if (!_statsHooked) { _statsHooked = true; Statistics.Register(new StatsSource()); }
             // For measuring the frame rate: no frame cap.

@@ -14,8 +14,8 @@ namespace Vandra.Labs
     {
         /// <summary>The strands styled.</summary>
         public CharacterHairs hairs;
-        /// <summary>What the reset key puts back, strand by strand (run on the worker). None: reset does nothing.</summary>
-        public Action<Hair> resetStrand;
+        /// <summary>What the reset key puts back, strand by strand with its index (run on the worker). None: reset does nothing.</summary>
+        public Action<int, Hair> resetStrand;
         /// <summary>The shave takes the beard, the mustache and the front head strands left of this world x.</summary>
         public float shaveLeftOfX = -0.2f;
         /// <summary>The wetness the wet key gives.</summary>
@@ -124,7 +124,7 @@ namespace Vandra.Labs
             if (hairs == null) return;
             var hs = hairs.hairs;
 
-            if (a.reset && resetStrand != null) for (int i = 0; i < hs.Length; i++) resetStrand(hs[i]);
+            if (a.reset && resetStrand != null) for (int i = 0; i < hs.Length; i++) resetStrand(i, hs[i]);
             if (a.wetOn || a.wetOff)
                 for (int i = 0; i < hs.Length; i++) { hs[i].wetFactor = a.wetOn ? WetFactor : 0f; hs[i].UpdateColors(); hs[i].UpdatePositions(); }
             if (a.setType >= 0) SetType((HairTypeEnum)a.setType, hs);
