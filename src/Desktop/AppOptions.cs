@@ -18,6 +18,10 @@ namespace Vandra.Desktop
         public bool ListScenes;
         public bool Help;
         public int Seed = 12345;
+        /// <summary>--author NAME: the character lab's look-authoring mode on this body (its canonical name).</summary>
+        public string AuthorBody;
+        /// <summary>--author-dir DIR: the folder authored look files go to (null: the current folder).</summary>
+        public string AuthorDir;
 
         public const string Usage =
 @"Usage: Vandra.Desktop [options]
@@ -30,6 +34,9 @@ namespace Vandra.Desktop
   --record-audio FILE write the output mix to a 16-bit WAV file
   --size WxH          window size (default 1280x720)
   --seed N            seed of the random source (default 12345)
+  --author NAME       with --scene character-lab: style one body's hair (Anton, Mira, Bruno, Ilka)
+                      and capture it to look files (Enter)
+  --author-dir DIR    the folder the authored look files go to (default: the current folder)
   --list-scenes       print the scenes and exit
 Exit codes: 0 done; 1 the run could not do what it was asked (a file not written, a failure that quit);
 2 bad options; 3 no display; 130/143 stopped by SIGINT/SIGTERM (after finishing the frame and saving).";
@@ -80,6 +87,14 @@ Exit codes: 0 done; 1 the run could not do what it was asked (a file not written
                                 throw new FormatException($"--size {v} is out of range (64 to 8192 pixels a side)");
                             break;
                         }
+                        case "--author":
+                        {
+                            string v = Next();
+                            o.AuthorBody = Vandra.Labs.CharacterAuthorScene.ResolveBody(v)
+                                ?? throw new FormatException($"--author needs a body name ({Vandra.Labs.CharacterAuthorScene.BodyList}), not '{v}'");
+                            break;
+                        }
+                        case "--author-dir": o.AuthorDir = Next(); break;
                         case "--list-scenes": o.ListScenes = true; break;
                         case "-h": case "--help": o.Help = true; break;
                         default: throw new FormatException($"unknown option '{a}'");
@@ -92,7 +107,36 @@ Exit codes: 0 done; 1 the run could not do what it was asked (a file not written
                 error = "--screenshot needs a window; it cannot be used with --headless";
                 return null;
             }
+            if (o.AuthorDir != null && o.AuthorBody == null)
+            {
+                error = "--author-dir needs --author NAME";
+                return null;
+            }
+            if (o.AuthorBody != null)
+            {
+                o.Scene ??= AuthorScene;
+                if (o.Scene != AuthorScene)
+                {
+                    error = $"--author works in --scene {AuthorScene}, not in '{o.Scene}'";
+                    return null;
+                }
+                if (o.AuthorDir != null && !System.IO.Directory.Exists(o.AuthorDir))
+                {
+                    error = $"--author-dir: the folder '{o.AuthorDir}' does not exist";
+                    return null;
+                }
+            }
             return o;
+        }
+
+        /// <summary>The scene whose look-authoring mode --author opens.</summary>
+        public const string AuthorScene = Vandra.Labs.CharacterLabScene.Name;
+
+        /// <summary>Hands the lab settings of the command line to the labs (before the first scene is built).</summary>
+        public void ApplyLabOptions()
+        {
+            Vandra.Labs.LabOptions.AuthorBody = AuthorBody;
+            Vandra.Labs.LabOptions.AuthorDir = AuthorDir;
         }
 
         private static int ParseInt(string option, string value, string what)

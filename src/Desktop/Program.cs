@@ -67,6 +67,7 @@ namespace Vandra.Desktop
             using var stop = new CancellationTokenSource();
             using var signals = new QuitSignals(stop);
             var run = options.ToRunOptions();
+            options.ApplyLabOptions();
             run.Stop = stop.Token;
 
             // A normal start plays the intro first: make the sound bank and the hair atlas meanwhile.

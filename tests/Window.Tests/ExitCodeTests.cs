@@ -31,6 +31,9 @@ namespace Vandra.Window.Tests
             var size = AppProcess.Run(null, 60, "--headless", "--size", "1280x");
             Assert.Equal(2, size.ExitCode);
             Assert.Contains("--size", size.Stderr.Split('\n')[0]);
+            var body = AppProcess.Run(null, 60, "--headless", "--scene", "character-lab", "--author", "Zed");
+            Assert.Equal(2, body.ExitCode);
+            Assert.Contains("--author", body.Stderr.Split('\n')[0]);
         }
 
         [Fact]

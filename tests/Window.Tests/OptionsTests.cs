@@ -22,6 +22,11 @@ namespace Vandra.Window.Tests
         [InlineData("--scene", "--scene needs a value")]
         [InlineData("--loud", "--loud")]
         [InlineData("--headless --screenshot a.png", "--screenshot")]
+        [InlineData("--scene character-lab --author Zed", "--author needs a body name (Anton, Mira, Bruno, Ilka), not 'Zed'")]
+        [InlineData("--scene character-lab --author", "--author needs a value")]
+        [InlineData("--scene salon --author Anton", "--author works in --scene character-lab")]
+        [InlineData("--scene character-lab --author-dir .", "--author-dir needs --author")]
+        [InlineData("--scene character-lab --author Mira --author-dir /nonexistent/vz-looks", "--author-dir")]
         public void A_wrong_option_is_named_in_its_error(string line, string named)
         {
             Assert.Null(AppOptions.Parse(line.Split(' '), out string error));
@@ -45,9 +50,15 @@ namespace Vandra.Window.Tests
             var run = o.ToRunOptions();
             Assert.Equal(("salon", 120, 0.0166667f, true, "s.png"), (run.Scene, run.Frames, run.FixedDt, run.Stats, run.Screenshot));
 
+            // The author mode: any case of a body's name, the scene implied, the folder handed to the labs.
+            var author = AppOptions.Parse(new[] { "--author", "ilka", "--author-dir", "." }, out error);
+            Assert.Null(error);
+            Assert.Equal(("Ilka", ".", "character-lab"), (author.AuthorBody, author.AuthorDir, author.Scene));
+
             var defaults = AppOptions.Parse(new string[0], out error);
             Assert.Null(error);
             Assert.Equal((null, -1, false, 1280, 720, 12345), (defaults.Scene, defaults.Frames, defaults.Headless, defaults.Width, defaults.Height, defaults.Seed));
+            Assert.Null(defaults.AuthorBody);
         }
     }
 }

@@ -63,6 +63,31 @@ namespace Vandra.Window.Tests
             finally { if (File.Exists(shot)) File.Delete(shot); }
         }
 
+        [SkippableFact]
+        public void TheLookAuthorCapturesOneFileHeadlessAndDrawsItsBodyInAWindow()
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "vz-author-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            try
+            {
+                // Headless the scripted styling runs and writes one file into the chosen folder.
+                var r = AppProcess.Run(null, 120, "--headless", "--scene", "character-lab", "--author", "Anton", "--author-dir", dir, "--frames", "600", "--stats");
+                Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+                Assert.Equal("1", r.Stats["authored_looks"]);
+                Assert.Equal(new[] { Path.Combine(dir, "Anton_1.json") }, Directory.GetFiles(dir));
+
+                Skip.If(_display.SkipReason != null, _display.SkipReason);
+                // In a window (the scene implied by --author) the body is drawn and nothing is written before Enter.
+                string shot = Path.Combine(dir, "author.png");
+                var w = AppProcess.Run(Env(), 120, "--author", "mira", "--author-dir", dir, "--frames", "120", "--fixed-dt", "0.0166667", "--screenshot", shot, "--stats");
+                Assert.True(w.ExitCode == 0, $"exit {w.ExitCode}: {w.Stderr}");
+                Assert.Equal(("character-lab", "0"), (w.Stats["scene"], w.Stats["authored_looks"]));
+                var (colours, stddev, _, _) = Measure(shot);
+                Assert.True(colours >= 8 && stddev > 5, $"picture looks blank: {colours} colours, spread {stddev:F1}");
+            }
+            finally { Directory.Delete(dir, true); }
+        }
+
         [SkippableTheory]
         [InlineData("intro")]
         [InlineData("menu")]

@@ -21,6 +21,8 @@ namespace Vandra.Labs
 
         public static void Build(Scene scene)
         {
+            // --author NAME: the look-authoring mode on one body.
+            if (LabOptions.AuthorBody != null) { CharacterAuthorScene.Build(scene, LabOptions.AuthorBody, LabOptions.AuthorDir); return; }
             var game = new SceneObject("Game").AddComponent<Vandra.Game.Game>();
             game.curveManager = SceneKit.AddCurveManager();
             HairContent.ConfigureCurves(game.curveManager);

@@ -237,7 +237,7 @@ namespace Vandra.Labs
     }
 
     /// <summary>The lab's controller: keys, head dragging, the demo script, and the lab's look for the strands.</summary>
-    public sealed class HairLab : MasterBehaviour, IThreadedTool
+    public sealed class HairLab : MasterBehaviour
     {
         public Transform head, jaw;
         public Transform[] headBones;
@@ -254,31 +254,15 @@ namespace Vandra.Labs
         private float _tilt;
         private Vector3 _lastHeadPos;
         private int _labFrame;
-        private bool _wet;
 
-        // ---- the action record: filled on the main thread during the frame's updates, run by the worker ----
-        private struct LabAction
-        {
-            public int setType;          // −1 none, else a HairTypeEnum value
-            public float factorDelta;
-            public bool grow, bounce, comb, shave, reset, wetOn, wetOff;
-            public int cutCount;
-            public float cutHeight;
-            public Vector3 cutDirection;
-            public int cutSeed;
-        }
-        private LabAction _action;
-        private bool _pending;
-
-        // Counters for the statistics line (main thread).
-        public static int CutsRequested;
+        /// <summary>The styling keys and their worker-side actions (shared with the character lab's look author).</summary>
+        public readonly HairStyling styling = new HairStyling();
+        /// <summary>Cuts asked for so far (main thread; for the statistics line).</summary>
+        public static int CutsRequested => HairStyling.CutsRequested;
 
         private static readonly string[] KeyHelp =
         {
-            "1 straight  2 wavy  3 curly  4 afro  5 braid",
-            "Up / Down  type factor",
-            "G grow   B bounce   Space comb",
-            "W wet / dry   S shave   C cut   R reset",
+            HairStyling.KeyHelp[0], HairStyling.KeyHelp[1], HairStyling.KeyHelp[2], HairStyling.KeyHelp[3],
             "Drag the head with the mouse   Esc main menu",
             "A demo on/off   T worker thread on/off",
         };
@@ -307,8 +291,9 @@ namespace Vandra.Labs
             hairs.SetupHair(this);
             hairs.hairSkinning.Bake(hairs.hairs, headBones);
             game.updateManager.currentCharacterHairs = hairs;
-            game.updateManager.selectedTool = this;
-            _action.setType = -1;
+            styling.hairs = hairs;
+            styling.resetStrand = (_, h) => ApplyLook(h);
+            game.updateManager.selectedTool = styling;
             if (!_statsHooked) { _statsHooked = true; Statistics.Register(new StatsSource()); }
             // For measuring the frame rate: no frame cap.
             if (Environment.GetEnvironmentVariable("HAIR_LAB_UNCAPPED") == "1") Application.targetFrameRate = -1;
@@ -362,7 +347,7 @@ namespace Vandra.Labs
             h.isShaved = false;
             h.shaveFactor = 0f;
             h.length = h.maxLength;
-            h.wetFactor = _wet ? 0.4f : 0f;
+            h.wetFactor = styling.Wet ? HairStyling.WetFactor : 0f;
             h.growFrame = 0;
             h.goDownTotalFrames = 0;
             line.width = h.baseWidth;
@@ -439,7 +424,7 @@ namespace Vandra.Labs
             ReadKeys();
             if (autoDemo) RunDemo();
             DragHead();
-            if (_pending) game.updateManager.UpdateActiveTool();
+            styling.Flush(game.updateManager);
         }
 
         public override void LateTick()
@@ -463,40 +448,7 @@ namespace Vandra.Labs
         {
             if (Input.GetKeyDown(KeyCode.A)) autoDemo = !autoDemo;
             if (Input.GetKeyDown(KeyCode.T)) game.updateManager.multithreading = !game.updateManager.multithreading;
-            if (Input.GetKeyDown(KeyCode.Alpha1)) RequestType(HairTypeEnum.Straight);
-            if (Input.GetKeyDown(KeyCode.Alpha2)) RequestType(HairTypeEnum.Wavy);
-            if (Input.GetKeyDown(KeyCode.Alpha3)) RequestType(HairTypeEnum.Curly);
-            if (Input.GetKeyDown(KeyCode.Alpha4)) RequestType(HairTypeEnum.Afro);
-            if (Input.GetKeyDown(KeyCode.Alpha5)) RequestType(HairTypeEnum.Braid);
-            if (Input.GetKey(KeyCode.UpArrow)) { _action.factorDelta += Time.deltaTime * 0.5f; _pending = true; }
-            if (Input.GetKey(KeyCode.DownArrow)) { _action.factorDelta -= Time.deltaTime * 0.5f; _pending = true; }
-            if (Input.GetKeyDown(KeyCode.G)) { _action.grow = true; _pending = true; }
-            if (Input.GetKeyDown(KeyCode.B)) { _action.bounce = true; _pending = true; }
-            if (Input.GetKeyDown(KeyCode.Space)) { _action.comb = true; _pending = true; }
-            if (Input.GetKeyDown(KeyCode.W)) RequestWet(!_wet);
-            if (Input.GetKeyDown(KeyCode.S)) { _action.shave = true; _pending = true; }
-            if (Input.GetKeyDown(KeyCode.C)) RequestCut(24);
-            if (Input.GetKeyDown(KeyCode.R)) { _action.reset = true; _pending = true; }
-        }
-
-        private void RequestType(HairTypeEnum t) { _action.setType = (int)t; _pending = true; }
-
-        private void RequestWet(bool on)
-        {
-            _wet = on;
-            if (on) _action.wetOn = true; else _action.wetOff = true;
-            _pending = true;
-        }
-
-        /// <summary>Cut a random set of strands at a random height across the head, with a sideways stroke.</summary>
-        private void RequestCut(int count)
-        {
-            _action.cutCount = count;
-            _action.cutHeight = head.position.Y + Rand.Range(-0.75f, 0.15f);
-            _action.cutDirection = new Vector3(Rand.Range(-3f, 3f), 0f, 0f);
-            _action.cutSeed = Rand.Range(1, 1 << 20);
-            _pending = true;
-            CutsRequested++;
+            styling.ReadKeys(head.position.Y);
         }
 
         private void RunDemo()
@@ -508,21 +460,21 @@ namespace Vandra.Labs
             {
                 switch (phase)
                 {
-                    case 0: _action.reset = true; RequestWet(false); break;
-                    case 1: RequestType(HairTypeEnum.Straight); break;
-                    case 2: RequestType(HairTypeEnum.Wavy); break;
-                    case 3: RequestType(HairTypeEnum.Curly); break;
-                    case 4: RequestType(HairTypeEnum.Afro); break;
-                    case 5: RequestType(HairTypeEnum.Braid); break;
-                    case 6: _action.reset = true; RequestWet(true); break;
-                    case 7: RequestWet(false); _action.shave = true; break;
-                    case 9: _action.grow = true; _action.comb = true; break;
+                    case 0: styling.RequestReset(); styling.RequestWet(false); break;
+                    case 1: styling.RequestType(HairTypeEnum.Straight); break;
+                    case 2: styling.RequestType(HairTypeEnum.Wavy); break;
+                    case 3: styling.RequestType(HairTypeEnum.Curly); break;
+                    case 4: styling.RequestType(HairTypeEnum.Afro); break;
+                    case 5: styling.RequestType(HairTypeEnum.Braid); break;
+                    case 6: styling.RequestReset(); styling.RequestWet(true); break;
+                    case 7: styling.RequestWet(false); styling.RequestShave(); break;
+                    case 9: styling.RequestGrow(); styling.RequestComb(); break;
+                    default: styling.RequestUpdate(); break;
                 }
-                _pending = true;
             }
             if (local == 100) RequestCut(18);
             if (phase == 8 && local % 12 == 6) RequestCut(14);
-            if (phase == 9 && local % 10 == 0) { _action.grow = true; _pending = true; }
+            if (phase == 9 && local % 10 == 0) styling.RequestGrow();
         }
 
         private void DragHead()
@@ -556,135 +508,8 @@ namespace Vandra.Labs
             else if (!autoDemo) _tilt = Mathx.Lerp(_tilt, 0f, Time.deltaTime * 4f);
         }
 
-        // ---- the worker side ----
-
-        /// <summary>Runs the lab's requested action over the strands, on the worker. No engine calls.</summary>
-        public void ThreadedUpdateDelegate()
-        {
-            var a = _action;
-            _action = default;
-            _action.setType = -1;
-            _pending = false;
-            var hs = hairs.hairs;
-
-            if (a.reset) for (int i = 0; i < hs.Length; i++) ApplyLook(hs[i]);
-            if (a.wetOn || a.wetOff)
-                for (int i = 0; i < hs.Length; i++) { hs[i].wetFactor = a.wetOn ? 0.4f : 0f; hs[i].UpdateColors(); hs[i].UpdatePositions(); }
-            if (a.setType >= 0) SetType((HairTypeEnum)a.setType, hs);
-            if (a.factorDelta != 0f)
-                for (int i = 0; i < hs.Length; i++)
-                {
-                    var h = hs[i];
-                    if (h.isBeard || h.isMustache || h.isShaved) continue;
-                    h.hairTypeFactor = Mathx.Clamp01(h.hairTypeFactor + a.factorDelta);
-                    h.UpdateVisualsBasedOnHairTypeFactor(true);
-                }
-            if (a.shave) Shave(hs);
-            if (a.cutCount > 0) Cut(hs, a);
-            if (a.grow)
-                for (int i = 0; i < hs.Length; i++)
-                {
-                    var h = hs[i];
-                    if (h.isShaved)
-                    {
-                        h.shaveFactor += 0.3f;
-                        h.length += 0.02f;
-                        if (h.shaveFactor >= 1f) { h.isShaved = false; h.length = MathF.Max(h.length - 0.03f, 0.1f); }
-                    }
-                    else if (h.length < h.maxLength) h.growFrame = 10;
-                    h.UpdateColors();
-                    h.UpdateShadowDueToLengthChange();
-                    h.UpdateVisualsBasedOnHairTypeFactor(false);
-                    h.UpdatePositions();
-                }
-            if (a.comb || a.bounce)
-                for (int i = 0; i < hs.Length; i++)
-                {
-                    var h = hs[i];
-                    if (a.comb) { h.deltaLocalTouch = new Vector2(0f, 0.6f); h.goDownTotalFrames = 30 + h.rand.Next(0, 15); }
-                    if (a.bounce) h.BounceHair();
-                }
-            hairs.hairUpdates = 10;
-        }
-
-        private static void SetType(HairTypeEnum t, Hair[] hs)
-        {
-            bool pop = HairTypeManager.HairTypeHasPopTransition(t);
-            for (int i = 0; i < hs.Length; i++)
-            {
-                var h = hs[i];
-                if (h.isBeard || h.isMustache || h.isShaved) continue;
-                bool wasPop = h.hairTypeData != null && h.hairTypeData.popTransition;
-                if (pop)
-                {
-                    h.targetHairType = t;
-                    if (h.hairType == HairTypeEnum.Afro) h.prevHairType = HairTypeEnum.Curly;
-                    h.hairType = t;
-                    h.hairTypeFactor = HairType.afroFactorToTransitionAt * 1.01f + 0.5f;
-                    h.StartPopTransition(true);
-                }
-                else
-                {
-                    if (wasPop) h.StartPopTransition(false);
-                    h.targetHairType = t;
-                    h.hairType = t;
-                    h.hairTypeFactor = t == HairTypeEnum.Straight ? 0f : t == HairTypeEnum.Braid ? 0.3f + 0.2f * h.uniqueRandom01 : 0.75f + 0.25f * h.uniqueRandom01;
-                    if (t == HairTypeEnum.Braid) h.customLineRenderer.hairTypeVarietyUVOffset = (h.hairId % 8) / 32f;
-                }
-                h.UpdateVisualsBasedOnHairTypeFactor(true);
-            }
-        }
-
-        private static void Shave(Hair[] hs)
-        {
-            for (int i = 0; i < hs.Length; i++)
-            {
-                var h = hs[i];
-                // The beard, the mustache and the left side of the head.
-                bool side = !h.isBackHair && !h.isInnerHair && h.trans.position.X < -0.2f && h.locationType == HairLocationType.HeadHair;
-                if (!(h.isBeard || h.isMustache || side) || h.isShaved) continue;
-                h.CutOffHairFromIndex(Vector3.Zero, 1);
-                h.customLineRenderer.width = h.baseWidth;
-                h.length = 0.08f;
-                h.isShaved = true;
-                h.shaveFactor = 0.25f;
-                h.ResetHair();
-                h.LimitLength(1f);
-                h.UpdateShadowDueToLengthChange();
-                h.UpdateVisualsBasedOnHairTypeFactor(false);
-                h.UpdatePositions();
-            }
-        }
-
-        private static void Cut(Hair[] hs, LabAction a)
-        {
-            var rng = new XorShift((uint)a.cutSeed);
-            int n = SharedGameState.numberOfPointsPerHair;
-            for (int c = 0; c < a.cutCount; c++)
-            {
-                var h = hs[rng.Range(0, hs.Length)];
-                if (h.isShaved || h.customLineRenderer.isInvisible || h.length < 0.15f) continue;
-                var pts = h.customLineRenderer.points;
-                int k = -1;
-                for (int i = 1; i < n; i++)
-                {
-                    float y0 = h.trans.TransformPoint(pts[i - 1].position).Y, y1 = h.trans.TransformPoint(pts[i].position).Y;
-                    if ((y0 - a.cutHeight) * (y1 - a.cutHeight) <= 0f) { k = i; break; }
-                }
-                if (k < 2) k = 2 + rng.Range(0, n - 4);
-                float pct = k / (float)(n - 1);
-                h.CutOffHairFromIndex(a.cutDirection, k);
-                h.length = MathF.Max(h.length * pct, 0.12f);
-                h.LimitLength(1f);
-                h.UpdateColorDueToCutAtPercentage(pct);
-                h.UpdateHairTypeBasedOnCut();
-                h.UpdateShadowDueToLengthChange();
-                h.UpdateVisualsBasedOnHairTypeFactor(false);
-                h.goDownTotalFrames = 8;
-                h.BounceHair();
-                h.UpdatePositions();
-            }
-        }
+        /// <summary>Cut a random set of strands at a random height across the head.</summary>
+        private void RequestCut(int count) => styling.RequestCut(count, head.position.Y + Rand.Range(-0.75f, 0.15f));
 
         // ---- labels ----
 
