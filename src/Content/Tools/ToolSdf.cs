@@ -272,9 +272,9 @@ namespace Vandra.Content.Tools
                     occ += MathF.Max(0f, step - Distance(p + nrm * step)) / step;
                 }
                 c *= 1f - 0.28f * Math.Clamp(occ, 0f, 1f);
-                float spec = MathF.Max(0f, Vector3.Dot(nrm, HighlightDir));
-                spec = spec * spec; spec *= spec; spec *= spec; // ^8
-                c = Vector3.Lerp(c, Vector3.One, Math.Clamp(gloss * spec, 0f, 0.85f));
+                float shine = MathF.Max(0f, Vector3.Dot(nrm, HighlightDir));
+                shine = shine * shine; shine *= shine; shine *= shine; // ^8
+                c = Vector3.Lerp(c, Vector3.One, Math.Clamp(gloss * shine, 0f, 0.85f));
                 m.colors[v] = new Color32(B(c.X), B(c.Y), B(c.Z), 255);
             }
             if (parallel) Parallel.For(0, n, Colour); else for (int v = 0; v < n; v++) Colour(v);

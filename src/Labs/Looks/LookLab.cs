@@ -74,6 +74,13 @@ namespace Vandra.Labs
                 if (looks[i].Length == 0) Log.Warning($"The look lab found no looks for {b.data.name}; it keeps its natural hair.");
                 current[i] = looks[i].Length > 0 ? Math.Clamp(_startLook, 0, looks[i].Length - 1) : 0;
                 staged[i] = LookStage.SetupHair(b, looks[i].Length > 0 ? looks[i][current[i]] : null);
+                // Every look is worn once now: its first wearing in a run reports what it lacks (a log line), which
+                // belongs to the load, not to a frame of play.
+                if (looks[i].Length > 1)
+                {
+                    for (int k = 0; k < looks[i].Length; k++) if (k != current[i]) LookStage.PutOn(staged[i], looks[i][k]);
+                    LookStage.PutOn(staged[i], looks[i][current[i]]);
+                }
                 _labels[i] = new string[Math.Max(looks[i].Length, 1)];
                 for (int k = 0; k < looks[i].Length; k++)
                 {
