@@ -388,30 +388,7 @@ namespace Vandra.Labs
 
         /// <summary>Bends the strand from its outward direction toward its fall (down, and away from the face).</summary>
         private void ShapeStrand(Hair h, HairLabScene.GroupSpec s)
-        {
-            Vector3 outward = h.trans.TransformDirection(Vec.Up);
-            outward = Vec.Normalized(new Vector3(outward.X, outward.Y, 0f));
-            Vector3 root = h.trans.position;
-            float side = root.X - HairLabScene.HeadCenter.X;
-            float sgn = MathF.Abs(side) < 0.04f ? (h.hairId % 2 == 0 ? 1f : -1f) : MathF.Sign(side);
-            Vector3 fall = Vec.Normalized(new Vector3(sgn * 0.3f, -1f, 0f));
-            if (s.location == HairLocationEnum.Beard || s.location == HairLocationEnum.Mustache)
-                fall = Vec.Normalized(new Vector3(sgn * 0.6f, -1f, 0f));
-            float seg = h.length * 0.25f;
-            Vector3 at = Vector3.Zero;
-            h.p[0] = Vector2.Zero;
-            for (int i = 1; i < h.hairPointsCount; i++)
-            {
-                float w = i == 1 ? s.bend.X : i == 2 ? s.bend.Y : s.bend.Z;
-                Vector3 dirWorld = Vec.Normalized(Vector3.Lerp(outward, fall, w));
-                Vector3 dLocal = h.trans.InverseTransformDirection(dirWorld);
-                Vector2 d2 = Vec.Normalized(new Vector2(dLocal.X, dLocal.Y));
-                at += new Vector3(d2 * seg, 0f);
-                h.p[i] = new Vector2(at.X, at.Y);
-            }
-            Array.Copy(h.p, h.lerpedP, h.p.Length);
-            Array.Clear(h.deltaP);
-        }
+            => HairShapes.LayFalling(h, HairLabScene.HeadCenter.X, s.location == HairLocationEnum.Beard || s.location == HairLocationEnum.Mustache, s.bend);
 
         // ---- per frame ----
 
