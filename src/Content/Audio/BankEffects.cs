@@ -26,7 +26,7 @@ namespace Vandra.Content.Audio
         }
 
         /// <summary>Band-passed noise with an envelope and a centre that moves from fc0 to fc1.</summary>
-        private static void NoiseSweep(SoundBuffer b, ref SynthRng rng, double t0, float seconds, float fc0, float fc1, float q, float attack, float hold, float release, float gain, float pan = 0f)
+        internal static void NoiseSweep(SoundBuffer b, ref SynthRng rng, double t0, float seconds, float fc0, float fc1, float q, float attack, float hold, float release, float gain, float pan = 0f)
         {
             int n = (int)(seconds * b.Rate);
             var o = new float[n];

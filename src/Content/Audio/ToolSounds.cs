@@ -97,18 +97,7 @@ namespace Vandra.Content.Audio
 
         /// <summary>Band-passed noise whose centre moves from fc0 to fc1, with an attack, a hold and a release.</summary>
         private static void Noise(SoundBuffer b, ref SynthRng rng, double t0, float seconds, float fc0, float fc1, float q, float attack, float hold, float release, float gain)
-        {
-            int n = (int)(seconds * b.Rate);
-            var o = new float[n];
-            var bp = new Biquad();
-            for (int i = 0; i < n; i++)
-            {
-                float t = i / (float)b.Rate;
-                if ((i & 15) == 0) bp.SetBandpass(fc0 * MathF.Pow(fc1 / fc0, t / seconds), q, b.Rate);
-                o[i] = bp.Process(rng.NextSigned()) * Env.Adsr(t, attack, 0.001f, 1f, release, hold);
-            }
-            b.AddAt(o, t0, gain);
-        }
+            => BankEffects.NoiseSweep(b, ref rng, t0, seconds, fc0, fc1, q, attack, hold, release, gain);
 
         /// <summary>A short bright tick (a click of plastic or metal).</summary>
         private static void Tick(SoundBuffer b, ref SynthRng rng, double t0, float freq, float gain)
