@@ -63,6 +63,7 @@ namespace Vandra.Content
             var game = new SceneObject("Game").AddComponent<Vandra.Game.Game>();
             game.curveManager = SceneKit.AddCurveManager();
             HairContent.ConfigureCurves(game.curveManager);
+            Tools.ToolContent.ConfigureCurves(game.curveManager);
             game.colorManager = new ColorManager { colorPaints = HairContent.Paints() };
             game.updateManager = new SceneObject("UpdateManager").AddComponent<MultithreadedUpdateManager>();
             var htmObj = new SceneObject("HairTypeManager");
@@ -87,6 +88,8 @@ namespace Vandra.Content
                 defaultCharacterToLoad = Resources.Load<Character>(Characters.CharacterTemplates.PathPrefix + (SharedGameState.Instance.currentModel ?? Characters.BodyDesigns.Anton)),
                 characterSpawnTransform = spawn.transform,
             };
+            // The tools; until the trays exist none is selected in the salon.
+            game.toolManager = new ToolManager { tools = Tools.ToolContent.CreateTools(new SceneObject("Tools").transform) };
             new SceneObject("Entrance").AddComponent<TestEntrance>();
             var view = new SceneObject("TestView").AddComponent<TestView>();
             view.title = "Salon";

@@ -76,8 +76,9 @@ namespace Vandra.Game
             characterRootPos = characterAnimation.root != null ? characterAnimation.root.position : transform.position;
             var skin = characterHairs.hairSkinning;
             if (skin != null && skin.skinHairs && skin.bones != null && skin.bones.Length > 0) skin.ApplySkinningOnHairs(characterHairs.hairs);
-            // UNWIRED: in the salon, while the tool manager has a touch, rasterize the strands here with
-            // CharacterHairs.hairRasterizationDeltaTime (the tool framework is not built yet).
+            // While a tool holds a touch the worker leaves the strands alone and they are rasterized here.
+            if (ToolManager.Instance != null && ToolManager.Instance.HasTouch())
+                characterHairs.hairRenderer?.RasterizeHair(CharacterHairs.hairRasterizationDeltaTime);
             layeredRenderer.UpdateLayerOrder();
             // UNWIRED: characterAccessories.UpdatePositions().
             // UNWIRED: the attached particles' positions (HairAttachedParticlesManager).

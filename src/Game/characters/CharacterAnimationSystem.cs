@@ -31,8 +31,8 @@ namespace Vandra.Game
         public Transform[] toungeTransforms = Array.Empty<Transform>();
 
         /// <summary>
-        /// The finger the face follows. UNWIRED: in the salon this is the tool manager's touch (ToolManager.HasTouch /
-        /// FirstTouch), on the menu the carousel's; until they exist the owner of the scene sets it (none: no finger).
+        /// The finger the face follows: in the salon the tool manager's touch (it sets itself here at its setup); on the
+        /// menu the carousel's (UNWIRED until the menu exists: the owner of the scene sets it); none: no finger.
         /// </summary>
         [NonSerialized] public ICharacterTouchSource touchSource;
 

@@ -16,7 +16,7 @@ namespace Vandra.Game
         // UNWIRED: guiManager (GUIManager, station dots and back button) — not built yet.
         // UNWIRED: cameraManager, aspectManager (screen aspect) — not built yet.
         public CharacterManager characterManager;
-        // UNWIRED: toolManager (tool framework) — not built yet.
+        public ToolManager toolManager;
         // UNWIRED: backgroundManager, timeOfDayManager, lightManager (street, time of day, lights) — not built yet.
         public AnimationCurveManager curveManager;
         public ColorManager colorManager;
@@ -68,7 +68,7 @@ namespace Vandra.Game
             // UNWIRED: accessoryManager.Init(trans); clothManager.Init(trans).
             // UNWIRED: sub-components in this order: deviceLockFilterManager, cameraManager, aspectManager,
             InitSubComponent(ref characterManager);
-            // UNWIRED: toolManager,
+            InitSubComponent(ref toolManager);
             InitSubComponent(ref colorManager);
             // UNWIRED: then stationManager, lightManager.
             InitSubComponent(ref audioManager);
@@ -178,7 +178,7 @@ namespace Vandra.Game
             // UNWIRED: particleEffectsManager.Unsetup(); accessoryManager.Unsetup().
             if (hairTypeManager != null) { hairTypeManager._hairCutOffsPool = null; hairTypeManager._hairCutOffInfoPool = null; }
             audioManager?.audioHub?.Unsetup();
-            // UNWIRED: toolManager.Unsetup().
+            toolManager?.Unsetup();
         }
     }
 }

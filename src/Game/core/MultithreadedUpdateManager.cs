@@ -53,7 +53,7 @@ namespace Vandra.Game
         }
         private CharacterHairs _ownHairs;
 
-        /// <summary>The selected tool's threaded part. UNWIRED: ToolManager.selectedTool once the tool framework exists.</summary>
+        /// <summary>The selected tool's threaded part (the tool manager sets it when it selects a tool).</summary>
         public IThreadedTool selectedTool;
 
         private WorkerPool _pool;
@@ -152,6 +152,12 @@ namespace Vandra.Game
             if (!ReferenceEquals(_characterHairs, currentCharacterHairs)) _characterHairs = currentCharacterHairs;
             var hairs = _characterHairs;
             if (hairs == null) return;
+
+            // The worker does nothing to the strands while a tool holds a touch: the tool drives them.
+            var tm = ToolManager.Instance;
+            hairs.toolHasTouch = tm != null && tm.HasTouch();
+            // A character rasterizes its own strands during a touch (its late update); loose strands (the hair lab) here.
+            if (hairs.toolHasTouch && !(hairs._character is Character)) hairs.hairRenderer?.RasterizeHair(CharacterHairs.hairRasterizationDeltaTime);
 
             if (hairs.WantsHairMeshUpdate() || _toolDidUpdateHair || _swayDidUpdateHair)
             {

@@ -38,7 +38,7 @@ namespace Vandra.Game
 
         /// <summary>
         /// Whether the tool manager holds a touch this frame; written on the main thread before the dispatch.
-        /// UNWIRED: the tool framework sets it from its own touch state once it exists.
+        /// The update manager sets it from the tool manager before every dispatch.
         /// </summary>
         public bool toolHasTouch;
 
