@@ -57,6 +57,9 @@ namespace Vandra.Game
         public IThreadedTool selectedTool;
 
         private WorkerPool _pool;
+        // Read by the calculation; written on the main thread before each dispatch.
+        private ToolManager _toolManager;
+        private float _gameDeltaTime;
         // The worker pulses this after raising _isDoneThread, for a main thread that stopped spinning and sleeps.
         private readonly object _doneLock = new object();
 
@@ -155,6 +158,8 @@ namespace Vandra.Game
 
             // The worker does nothing to the strands while a tool holds a touch: the tool drives them.
             var tm = ToolManager.Instance;
+            _toolManager = tm;
+            _gameDeltaTime = Game.deltaTime;
             hairs.toolHasTouch = tm != null && tm.HasTouch();
             // A character rasterizes its own strands during a touch (its late update); loose strands (the hair lab) here.
             if (hairs.toolHasTouch && !(hairs._character is Character)) hairs.hairRenderer?.RasterizeHair(CharacterHairs.hairRasterizationDeltaTime);
@@ -193,6 +198,12 @@ namespace Vandra.Game
                 {
                     selectedTool?.ThreadedUpdateDelegate();
                     _updateActiveTool = false;
+                    _toolDidUpdateHair = true;
+                }
+                var tm = _toolManager;
+                if (tm != null && tm.pendingUpdateCount > 0)
+                {
+                    tm.RunThreadedPendingUpdates(_gameDeltaTime);
                     _toolDidUpdateHair = true;
                 }
                 _characterHairs?.HairUpdate();

@@ -52,6 +52,10 @@ namespace Vandra.Game
             public STTouch touch;
             public float deltaTime;
             public float time;
+            /// <summary>The salon's frame time (<see cref="Game.deltaTime"/>) when the record was filled, for the worker.</summary>
+            public float gameDeltaTime;
+            /// <summary>The salon's time (<see cref="Game.time"/>) when the record was filled, for the worker.</summary>
+            public float gameTime;
             public Vector3 touchWorldPos;
             public Vector3 prevTouchWorldPos;
         }
@@ -290,6 +294,8 @@ namespace Vandra.Game
             _toolAction.prevTouchWorldPos = ScreenPosToWorldPos(new Vector3(touch.PrevPosition, 0f));
             _toolAction.deltaTime = deltaTime;
             _toolAction.time = Time.time;
+            _toolAction.gameDeltaTime = Game.deltaTime;
+            _toolAction.gameTime = Game.time;
             _toolAction.touch = touch;
             if (!ReferenceEquals(touch, _lastUsedTouch))
             {
@@ -375,6 +381,13 @@ namespace Vandra.Game
 
         /// <summary>Every frame while the tool is selected (or has pending updates).</summary>
         public virtual void Tick() { }
+
+        /// <summary>
+        /// Work a tool left pending (the braider's braids after the finger lifted), run inside the hair worker's
+        /// calculation while the tool is in the tool manager's pending list, so it never races the calculation.
+        /// No engine calls; changes to main-thread lists wait for the tool's next <see cref="Tick"/>.
+        /// </summary>
+        public virtual void ThreadedPendingUpdate(float gameDeltaTime) { }
 
         /// <summary>The main-thread part of every held frame: action sound, character reaction, trail, loop particles.</summary>
         public virtual void ActionMainThread(ToolAction action)

@@ -115,6 +115,16 @@ namespace Vandra.Game
 
         public void FinishPendingUpdates(Tool tool) => _toolWithPendingUpdates.Remove(tool);
 
+        /// <summary>
+        /// The pending tools' worker step (the update manager's worker calls it in every calculation). The list is
+        /// changed only on the main thread, while no calculation runs.
+        /// </summary>
+        public void RunThreadedPendingUpdates(float gameDeltaTime)
+        {
+            var pending = _toolWithPendingUpdates;
+            for (int i = 0; i < pending.Count; i++) pending[i].ThreadedPendingUpdate(gameDeltaTime);
+        }
+
         public bool HasTool() => _selectedTool != null;
         public bool HasTouch() => _selectedTool != null && _selectedTool.HasTouch();
         public STTouch FirstTouch() => HasTouch() ? _selectedTool.GetTouch(0) : null;
