@@ -106,7 +106,10 @@ namespace Vandra.Game
             var hs = Strands;
             if (_closestHair == null)
             {
-                _closestHair = ClosestHairToTouch(t, 0.2f);
+                // The closest-strand rule measures the strand's depth squashed to a tenth against the touch's depth
+                // pushed one unit back; a touch at the depth 0.1 × z − 1 makes that the squashed depth between the
+                // strand and the touch's own plane, so strands in front of or behind z = 0 are found alike.
+                _closestHair = ClosestHairToTouch(new Vector3(t.X, t.Y, 0.1f * t.Z - 1f), 0.2f);
                 _closestIndex = _closestHair != null ? Array.IndexOf(hs, _closestHair) : -1;
                 if (_closestHair != null) StoreDistances(_closestHair, t);
             }
