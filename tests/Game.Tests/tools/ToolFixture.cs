@@ -22,7 +22,9 @@ namespace Vandra.Game.Tests.tools
         public Action<ToolAction> onAction;
 
         public override void ActionStart(STTouch touch, float deltaTime) { starts++; startTouches.Add(touch); }
-        public override void ActionEnd(STTouch touch, float deltaTime) => ends++;
+        public override void ActionEnd(STTouch touch, float deltaTime) { ends++; ended?.Invoke(); }
+        /// <summary>Called at each end of a touch (main thread).</summary>
+        public Action ended;
 
         public override void Action(ToolAction action)
         {

@@ -248,6 +248,50 @@ namespace Vandra.Game.Tests.tools
         }
 
         [Fact]
+        public void The_tools_get_the_fingers_of_a_dispatcher_made_later_in_the_scene_than_the_salon_root()
+        {
+            // A scene without a customer: nothing brings the dispatcher to life while the root sets up its managers.
+            ProbeTool probe = null;
+            using var h = new GameHarness(("bare", -1, _ =>
+            {
+                var game = new SceneObject("Game").AddComponent<Game>();
+                probe = Content.Tools.ToolContent.Make<ProbeTool>(new SceneObject("Tools").transform, "Probe", Probe);
+                game.toolManager = new ToolManager { tools = new Tool[] { probe } };
+                var cam = new SceneObject("Camera") { tag = "MainCamera" };
+                cam.transform.position = new Vector3(0, 0, -10);
+                cam.AddComponent<Camera>();
+                new SceneObject("Touch").AddComponent<SimplyTouch>();
+            }));
+            h.Step(4);
+            ToolManager.Instance.SelectTool(Probe);
+            var input = h.Input.Scripted;
+            input.touchCount = 1;
+            input.touches[0] = new Touch { fingerId = 0, phase = TouchPhase.Began, position = new Vector2(600, 400) };
+            h.Step();
+            input.touches[0].phase = TouchPhase.Stationary;
+            h.Step(2);
+            Assert.Equal(1, probe.starts);
+            Assert.Equal(2, probe.mainThreadSteps);
+        }
+
+        [Fact]
+        public void A_switch_from_outside_the_frames_updates_waits_for_the_running_action_before_ending_the_touch()
+        {
+            using var f = new ToolFixture();
+            var p = f.Probe;
+            var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            f.Tools.SelectTool(Probe);
+            f.Down(0, 600, 400); f.Step();
+            f.Settle();
+            p.onAction = _ => { System.Threading.Thread.Sleep(60); order.Enqueue("action done"); };
+            p.ended = () => order.Enqueue("touch ended");
+            f.Step(); // the action is running on the worker now
+            f.Tools.SelectTool(Other); // as a GUI pass would, after the dispatch
+            f.Settle();
+            Assert.Equal(new[] { "action done", "touch ended" }, order.ToArray());
+        }
+
+        [Fact]
         public void The_placeholder_tools_are_the_unimplemented_types()
         {
             using var f = new ToolFixture(arrive: false);
