@@ -151,14 +151,6 @@ namespace Vandra.Game
 
         public void BrushAfro(Hair hair, Vector2 mp, float movementFactor, float threshold, Vector3 localTouchPos)
             => StrandPush.BrushAfro(hair, mp, movementFactor, threshold, localTouchPos, _touchWorldPos, _prevTouchWorldPos, ref _neighborHairsToProcess);
-
-        /// <summary>The touch positions and salon time the next direct <see cref="Brush"/> call uses (tests and labs).</summary>
-        public void SetTouch(Vector3 touchWorldPos, Vector3 prevTouchWorldPos, float gameTime = 0f)
-        {
-            _touchWorldPos = touchWorldPos;
-            _prevTouchWorldPos = prevTouchWorldPos;
-            _gameTime = gameTime;
-        }
     }
 
     /// <summary>The beard brush: the brush on facial hair (scene data picks the strands).</summary>

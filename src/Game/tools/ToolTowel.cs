@@ -117,8 +117,5 @@ namespace Vandra.Game
         }
 
         public override void ActionEnd(STTouch touch, float deltaTime) => characterAnimation?.ToolReactionLoop(ToolType.None);
-
-        /// <summary>The salon time the next direct <see cref="Comb"/> call stamps on strands it takes (tests and labs).</summary>
-        public void SetGameTime(float gameTime) => _gameTime = gameTime;
     }
 }

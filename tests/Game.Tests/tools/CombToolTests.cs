@@ -336,3 +336,64 @@ namespace Vandra.Game.Tests.tools
         }
     }
 }
+
+namespace Vandra.Game.Tests.tools
+{
+    /// <summary>The tools on the hair lab's strands, which stand at every angle round the head.</summary>
+    [Collection("runtime")]
+    public class CombToolLabTests
+    {
+        [Theory]
+        [InlineData(ToolType.Comb)]
+        [InlineData(ToolType.Brush)]
+        [InlineData(ToolType.Towel)]
+        public void A_stroke_across_the_crown_takes_strands_along_and_they_fall_back_afterwards(ToolType type)
+        {
+            using var f = new Hair.LabFixture();
+            var hairs = f.Lab.hairs;
+            var tool = Assert.Single(Content.Tools.ToolContent.CreateTools(null), t => t.type == type);
+            tool.looseHairs = hairs;
+            tool.Setup(null);
+            var hs = hairs.hairs;
+            f.Manager.WaitForCalculation();
+            var tipsBefore = new Vector3[hs.Length];
+            for (int i = 0; i < hs.Length; i++) tipsBefore[i] = hs[i].trans.TransformPoint(new Vector3(hs[i].p[3], 0f));
+
+            // Left to right over the crown, 0.02 a frame, with the lab's own relaxation running between actions.
+            var c = hairs.hairCenter.position;
+            var from = c + new Vector3(-0.5f, 0.35f, 0f);
+            var touch = new STTouch { FramesDown = 1 };
+            int everHeld = 0;
+            for (int k = 0; k < 30; k++)
+            {
+                f.Manager.WaitForCalculation();
+                var a = tool.toolAction;
+                a.prevTouchWorldPos = from + new Vector3(0.02f * k, 0f, 0f);
+                a.touchWorldPos = from + new Vector3(0.02f * (k + 1), 0f, 0f);
+                a.deltaTime = a.gameDeltaTime = 1f / 60f;
+                a.time = a.gameTime = k / 60f;
+                a.touch = touch;
+                touch.FramesDown++;
+                tool.ThreadedUpdateDelegate();
+                everHeld = Math.Max(everHeld, hs.Count(h => h.wasGrabbedLastFrame));
+                f.Step();
+            }
+            f.Manager.WaitForCalculation();
+            Assert.True(everHeld >= 5, $"only {everHeld} strands were taken");
+            float moved = 0f;
+            for (int i = 0; i < hs.Length; i++)
+            {
+                Assert.True(HandStrands.Finite(hs[i]), $"strand {i} has NaN points");
+                if (hs[i].wasGrabbedLastFrame) moved += hs[i].trans.TransformPoint(new Vector3(hs[i].p[3], 0f)).X - tipsBefore[i].X;
+            }
+            Assert.True(moved > 0f, "the strands held went against the finger");
+
+            // The touch ends: nothing is held any more and the strands' fall-back frames run out.
+            foreach (var h in hs) h.wasGrabbedLastFrame = false;
+            for (int k = 0; k < 60; k++) f.Step();
+            f.Manager.WaitForCalculation();
+            Assert.All(hs, h => Assert.Equal(0, h.goDownFramesLeft));
+            Assert.Empty(f.Faults());
+        }
+    }
+}
