@@ -67,7 +67,7 @@ namespace Vandra.Game
                 var h = strands[i];
                 if (Affects(h) && CombHack(t, tp, smoothed, h, dt)) anyHeld = true;
                 // UNWIRED: the strand's attached foam and shampoo under the finger go once the attached-particles
-                // part exists; the call must then only record the removal for the main thread.
+                // subsystem exists; the call must then only record the removal for the main thread.
                 h.RemoveAttachedParticleAt(t, StrandPush.AllAttachedParticleKinds);
             }
 
