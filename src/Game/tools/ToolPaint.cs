@@ -91,6 +91,15 @@ namespace Vandra.Game
             TakeSharedPaintState(false);
         }
 
+        public override void Unsetup()
+        {
+            base.Unsetup();
+            var sizes = paintSizes ?? Array.Empty<PaintSizeConfig>();
+            for (int i = 0; i < sizes.Length; i++) if (sizes[i] != null) sizes[i].particleSystem = null;
+            _paintGradient = null;
+            _sprayColorAffectanceCurve = null;
+        }
+
         /// <summary>
         /// Makes the first entry of <see cref="paintSizes"/> with that size the active one (with none, the active size
         /// stays) and takes its sounds. The old size's cloud stops when the size changes.
@@ -143,8 +152,6 @@ namespace Vandra.Game
                 var strands = Strands;
                 Vector3 t = action.touchWorldPos;
                 for (int i = 0; i < strands.Length; i++) Paint(t, strands[i], dt);
-                // The spray widens with the time the finger stays down, by the same amount whatever the number of strands.
-                _paintCurrentSize = MathF.Min(_paintCurrentSize + 0.003f * dt, _paintMaxSize);
             }
             if (_didAffectHair) TriggerCharacterReaction(CharacterAnimationTriggerType.Loop);
             _triggerActionSound = true;
@@ -234,7 +241,8 @@ namespace Vandra.Game
                 }
             }
 
-            // 5. (The spray's widening is done once per action, in Action.)
+            // 5. The spray widens while the finger stays down, a little with every visible strand it passes over.
+            _paintCurrentSize = MathF.Min(_paintCurrentSize + 0.003f * dt, _paintMaxSize);
 
             // 6. A strand whose colours changed is painted from the smallest painted pair to the tip.
             if (changed)

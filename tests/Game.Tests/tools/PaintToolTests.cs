@@ -304,27 +304,29 @@ namespace Vandra.Game.Tests.Tools
         }
 
         [Fact]
-        public void A_touch_asks_for_the_painting_loop_while_paint_lands_widens_slowly_and_ends_with_an_expression()
+        public void A_touch_asks_for_the_painting_loop_while_paint_lands_widens_up_to_its_reach_and_ends_with_an_expression()
         {
-            using var one = new PaintRig(new[] { 0f });
-            using var many = new PaintRig(new[] { 0f, 0.02f, -0.02f, 0.04f, -0.04f, 0.3f, 0.5f, 0.7f });
-            foreach (var rig in new[] { one, many })
-            {
-                rig.Start(Touch);
-                rig.Frame(Touch, 0.5f);
-                Assert.True(rig.Tool.triggerActionSound);
-                Assert.Equal(Tool.CharacterAnimationTriggerType.Loop, rig.Tool.triggerCharacterAnimationType);
-            }
-            // The spray widens with time: 0.003 per second, whatever the number of strands.
-            Assert.Equal(0.06f + 0.003f * 0.5f, one.Tool.paintCurrentSize, 6);
-            Assert.Equal(one.Tool.paintCurrentSize, many.Tool.paintCurrentSize);
+            using var rig = new PaintRig(new[] { 0f, 0.02f, -0.02f, 0.3f });
+            var tool = rig.Tool;
+            rig.Start(Touch);
+            Assert.Equal(tool.paintStartSize, tool.paintCurrentSize);
+            rig.Frame(Touch);
+            Assert.True(tool.triggerActionSound);
+            Assert.Equal(Tool.CharacterAnimationTriggerType.Loop, tool.triggerCharacterAnimationType);
+            float afterOne = tool.paintCurrentSize;
+            Assert.True(afterOne > tool.paintStartSize);
 
-            one.Tool.ActionMainThread(one.Tool.toolAction); // the next main-thread step serves the loop request
-            Assert.Equal(Tool.CharacterAnimationTriggerType.None, one.Tool.triggerCharacterAnimationType);
-            one.End();
-            Assert.False(one.Tool.triggerActionSound);
-            Assert.Equal(Tool.CharacterAnimationTriggerType.Expression, one.Tool.triggerCharacterAnimationType);
-            Assert.Equal(one.Tool.paintStartSize, one.Tool.paintCurrentSize);
+            tool.ActionMainThread(tool.toolAction); // the next main-thread step serves the loop request
+            Assert.Equal(Tool.CharacterAnimationTriggerType.None, tool.triggerCharacterAnimationType);
+
+            // Held long enough, the spray stops at its widest.
+            for (int i = 0; i < 200; i++) rig.Frame(Touch, 0.5f);
+            Assert.Equal(tool.paintMaxSize, tool.paintCurrentSize);
+
+            rig.End();
+            Assert.False(tool.triggerActionSound);
+            Assert.Equal(Tool.CharacterAnimationTriggerType.Expression, tool.triggerCharacterAnimationType);
+            Assert.Equal(tool.paintStartSize, tool.paintCurrentSize);
         }
 
         public static IEnumerable<object[]> Unusable_sprays() => new[]
