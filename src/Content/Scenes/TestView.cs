@@ -83,6 +83,7 @@ namespace Vandra.Content
 
         public override void LateSetup()
         {
+            Vandra.Game.Game.Instance?.overlay?.FadeOut(null);
             var c = Vandra.Game.Game.Instance?.characterManager?.characterInstance;
             if (c == null) return;
             c.HideCharacter();
