@@ -37,7 +37,9 @@ namespace Vandra.Content
         {
             var root = new SceneObject("MenuRoot").AddComponent<TestViewRoot>();
             root.curveManager = SceneKit.AddCurveManager();
-            SceneKit.AddCamera("Camera", new Vector3(0, 1.2f, -5), new Vector3(0, 0.2f, 0), new Color(0.55f, 0.8f, 0.95f));
+            var menuCamera = SceneKit.AddCamera("Camera", new Vector3(0, 1.2f, -5), new Vector3(0, 0.2f, 0), new Color(0.55f, 0.8f, 0.95f));
+            // The menu opens behind the overlay, which lifts at once (white coming from the intro, black back from the salon).
+            var overlay = SceneKit.AddOverlay(SceneKit.AddGuiCamera(menuCamera), Color.white);
             SceneKit.AddSun(new Vector3(50, -40, 0), Color.white, 1.1f);
             var table = SceneKit.AddMesh("Table", Primitives.Box(new Vector3(3.2f, 0.15f, 1.8f)), SceneKit.Lit(new Color(0.75f, 0.5f, 0.3f)), new Vector3(0, -0.6f, 0));
             var card = SceneKit.AddMesh("Card", Primitives.Box(new Vector3(0.9f, 1.3f, 0.05f)), SceneKit.Lit(new Color(0.98f, 0.95f, 0.85f)), new Vector3(0, 0.4f, 0));
@@ -56,6 +58,7 @@ namespace Vandra.Content
             view.spinDegreesPerSecond = new Vector3(0, 35f, 0);
             view.nextSceneOnConfirm = Salon;
             view.titleColor = Color.white;
+            view.overlay = overlay;
         }
 
         public static void BuildSalon(Scene scene)

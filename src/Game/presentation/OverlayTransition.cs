@@ -37,7 +37,7 @@ namespace Vandra.Game
         {
             if (!Application.isPlaying || !startFaded) return;
             Init();
-            if (_renderer != null) _renderer.enabled = true;
+            Show(true);
             _alphaValue = 1f;
             ApplyColor();
         }

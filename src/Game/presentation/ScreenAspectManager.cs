@@ -72,6 +72,8 @@ namespace Vandra.Game
         /// </summary>
         public float GetTotalViewportWidthMultiplier()
         {
+            // Read before this frame's tick (a behaviour laying out at its first frame), the values are measured now.
+            if (Screen.changeCount != _measuredScreen) SetTotalViewportWidth();
             float min = _minAspectMultiplier, max = Math.Max(_minAspectMultiplier, _maxAspectMultiplier);
             if (!(_minDeviceWidth > 0f))
             {
