@@ -42,7 +42,7 @@ namespace Vandra.Game.Tests.Presentation
         }
 
         [Fact]
-        public void TheSpecDefaultWidthAndBadLimitsBehave()
+        public void TheDefaultWidthAndBadLimitsBehave()
         {
             using var p = new PresentationScene(1280, 720);
             var a = p.Root.aspectManager;
