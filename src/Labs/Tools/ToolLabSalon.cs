@@ -88,14 +88,19 @@ namespace Vandra.Labs
             SceneKit.AddMesh("Chair back", Primitives.Box(new Vector3(1.1f, 1.2f, 0.2f)), SceneKit.Lit(new Color(0.9f, 0.3f, 0.42f)), new Vector3(0, 0.1f, 0.75f));
             SceneKit.AddMesh("Chair foot", Primitives.Box(new Vector3(0.22f, 0.55f, 0.22f)), SceneKit.Lit(new Color(0.75f, 0.75f, 0.8f)), new Vector3(0, -0.72f, 0.35f));
             // Soap bubbles drifting up the wall.
-            var bubble = SceneKit.Lit(new Color(0.8f, 0.9f, 1f, 0.55f));
-            bubble.blendMode = BlendMode.Alpha;
-            bubble.depthWrite = false;
+            var tints = new[] { new Color(0.75f, 0.88f, 1f, 0.5f), new Color(1f, 0.8f, 0.9f, 0.5f), new Color(0.85f, 1f, 0.85f, 0.5f), new Color(1f, 0.95f, 0.75f, 0.5f) };
+            var bubbles = new Material[tints.Length];
+            for (int i = 0; i < tints.Length; i++)
+            {
+                bubbles[i] = SceneKit.Lit(tints[i]);
+                bubbles[i].blendMode = BlendMode.Alpha;
+                bubbles[i].depthWrite = false;
+            }
             var rng = new XorShift(7);
-            for (int i = 0; i < 12; i++)
+            for (int i = 0; i < 14; i++)
             {
                 float r = 0.08f + rng.Range(0, 100) * 0.0012f;
-                var b = SceneKit.AddMesh("Bubble", Primitives.Sphere(r, 16, 8), bubble, new Vector3(-4.8f + rng.Range(0, 960) * 0.01f, -0.6f + rng.Range(0, 400) * 0.01f, 1.9f));
+                var b = SceneKit.AddMesh("Bubble", Primitives.Sphere(r, 16, 8), bubbles[i % bubbles.Length], new Vector3(-4.8f + rng.Range(0, 960) * 0.01f, -0.6f + rng.Range(0, 400) * 0.01f, 1.9f));
                 b.sceneObject.AddComponent<DriftingBubble>().speed = 0.12f + rng.Range(0, 100) * 0.002f;
             }
         }
