@@ -25,7 +25,8 @@ namespace Vandra.Game
         public CharacterAnimationSystem characterAnimation = new CharacterAnimationSystem();
         // UNWIRED: characterClothes (CharacterClothes) — clothes are not built yet.
         // UNWIRED: chair (Chair) — the salon chair sets itself here at its setup once it exists.
-        // UNWIRED: _hairAttachedParticlesManager (HairAttachedParticlesManager) — attached foam and shampoo are not built yet.
+        /// <summary>The salon's attached foam and shampoo (none outside the salon).</summary>
+        public HairAttachedParticlesManager _hairAttachedParticlesManager;
 
         /// <summary>Shapes and colours the strands when there is no saved look (the body's own hair as its roots grow it).</summary>
         public Func<CharacterHairs, bool> naturalLook;
@@ -59,7 +60,7 @@ namespace Vandra.Game
             if (characterHairs.loadSavedLook == null && naturalLook != null) characterHairs.loadSavedLook = naturalLook;
             characterHairs.SetupHair(this, hairVariation);
             characterAnimation.Initialize(this);
-            // UNWIRED: _hairAttachedParticlesManager = HairAttachedParticlesManager.Instance.
+            _hairAttachedParticlesManager = HairAttachedParticlesManager.Instance;
             if (headCollider != null) headCollider.isTrigger = false;
             characterRootPos = characterAnimation.root != null ? characterAnimation.root.position : transform.position;
         }
@@ -81,7 +82,7 @@ namespace Vandra.Game
                 characterHairs.hairRenderer?.RasterizeHair(CharacterHairs.hairRasterizationDeltaTime);
             layeredRenderer.UpdateLayerOrder();
             // UNWIRED: characterAccessories.UpdatePositions().
-            // UNWIRED: the attached particles' positions (HairAttachedParticlesManager).
+            _hairAttachedParticlesManager?.UpdatePositions();
             if (_showTime > 0f) UpdateSlide(Time.time);
         }
 
