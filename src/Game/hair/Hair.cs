@@ -158,6 +158,7 @@ namespace Vandra.Game
             isMustache = mustache;
             this.isInnerHair = isInnerHair;
             lengthOfLineRenderer = SharedGameState.numberOfPointsPerHair;
+            ReserveAttachedParticles();
             if (customLineRenderer != null)
             {
                 customLineRenderer.Make();

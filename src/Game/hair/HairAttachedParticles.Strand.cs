@@ -47,6 +47,18 @@ namespace Vandra.Game
         /// <summary>Requests that found the buffer full (the tool asks again in its next action).</summary>
         public int DroppedParticleRequests => _particleRequestsDropped;
 
+        /// <summary>
+        /// Room for as many particles as the strand can carry (four of each kind per control point), so that the
+        /// list never grows during play. Main thread, at installation.
+        /// </summary>
+        private void ReserveAttachedParticles()
+        {
+            int count = hairPointsCount > 0 ? hairPointsCount : 1;
+            int n = lengthOfLineRenderer > 0 ? lengthOfLineRenderer : SharedGameState.numberOfPointsPerHair;
+            int most = ((n + count - 1) / count) * MaxParticlesOfAKindPerControlPoint * 2;
+            if (attachedParticles.Capacity < most) attachedParticles.Capacity = most;
+        }
+
         // ---- worker side: prepare and record ----
 
         /// <summary>
