@@ -3,6 +3,7 @@ using System.Numerics;
 using Vandra.Content;
 using Vandra.Content.Salon;
 using Vandra.Engine;
+using Vandra.Labs;
 using Xunit;
 
 namespace Vandra.Game.Tests.stations
@@ -334,6 +335,32 @@ namespace Vandra.Game.Tests.stations
             Assert.Equal(wait, f.Chair._startAnimationDelay);
             Assert.Equal(y, f.LiftY);
             Assert.Equal(0, f.Playing(f.Lowered));
+        }
+
+        [Fact]
+        public void In_the_lab_the_real_customer_sits_down_takes_the_seat_along_and_goes_down_at_the_shower()
+        {
+            using var h = new GameHarness(LabScenes.CreateRegistry(), ChairLabScene.Name);
+            var lab = SceneObject.Find("ChairLab").GetComponent<ChairLab>();
+            var chair = lab.chair;
+            var customer = Game.Instance.characterManager.characterInstance;
+            float raised = chair.transform.localPosition.Y;
+            const float dt = 1f / 30f;
+            while (Time.time < 6.5f) h.Step(1, dt);
+            // The body's entrance ends sitting: the seat was handed to its animation root, right under it.
+            Assert.True(chair.seatOnCharacter);
+            Assert.Same(customer.characterAnimation.root, chair._chair.parent);
+            Assert.Equal(0f, chair._chair.localPosition.X);
+            Assert.True(Quat.Angle(chair._chair.rotation, chair._chairSitDownRotation) < 5f, "the seat does not face the front");
+            // The tour reaches the shower (the fourth station) and the chair goes down with the customer on it.
+            float customerY = customer.transform.position.Y;
+            lab.restSeconds = 0.3f;
+            while (lab.CurrentStationType != StationType.Shower && Time.time < 30f) h.Step(1, dt);
+            Assert.Equal(StationType.Shower, lab.CurrentStationType);
+            lab.restSeconds = 100f; // stays at the shower
+            h.Step(60, dt);
+            Assert.Equal(raised - Chair.ShowerDrop, chair.transform.localPosition.Y, 4);
+            Assert.Equal(customerY - Chair.ShowerDrop, customer.transform.position.Y, 2);
         }
     }
 }
