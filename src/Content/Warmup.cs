@@ -32,9 +32,12 @@ namespace Vandra.Content
                     Settle();
                     var voices = Characters.CharacterVoices.GenerateAll();
                     Settle();
+                    // The tools' models at the finger (the salon's tools are made with them).
+                    var tools = Tools.ToolModels.GenerateAll();
+                    Settle();
                     Log.Info($"Content ready in the background (sounds {t.TotalSeconds:F2} s, atlas {atlas.Length / 1048576} MB, "
                         + $"bodies {bodies.TotalSeconds:F2} s, {Characters.CharacterBodies.MeshBytes / 1048576.0:F1} MB, "
-                        + $"voices {voices.TotalSeconds:F2} s, {Characters.CharacterVoices.ClipBytes / 1048576.0:F1} MB).");
+                        + $"voices {voices.TotalSeconds:F2} s, {Characters.CharacterVoices.ClipBytes / 1048576.0:F1} MB, tool models {tools.TotalSeconds:F2} s).");
                 }
                 catch (Exception e)
                 {

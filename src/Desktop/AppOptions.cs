@@ -22,6 +22,8 @@ namespace Vandra.Desktop
         public string AuthorBody;
         /// <summary>--author-dir DIR: the folder authored look files go to (null: the current folder).</summary>
         public string AuthorDir;
+        /// <summary>--safe-insets T,L,B,R: safe-area insets in pixels the screen reports (a desktop window has none).</summary>
+        public ScreenInsets SafeInsets;
 
         public const string Usage =
 @"Usage: Vandra.Desktop [options]
@@ -34,6 +36,8 @@ namespace Vandra.Desktop
   --record-audio FILE write the output mix to a 16-bit WAV file
   --size WxH          window size (default 1280x720)
   --seed N            seed of the random source (default 12345)
+  --safe-insets T,L,B,R  report safe-area insets of that many pixels (top, left, bottom, right), as a
+                      phone with a notch would
   --author NAME       with --scene character-lab: style one body's hair (Anton, Mira, Bruno, Ilka)
                       and capture it to look files (Enter)
   --author-dir DIR    the folder the authored look files go to (default: the current folder)
@@ -95,6 +99,18 @@ Exit codes: 0 done; 1 the run could not do what it was asked (a file not written
                             break;
                         }
                         case "--author-dir": o.AuthorDir = Next(); break;
+                        case "--safe-insets":
+                        {
+                            string v = Next();
+                            var parts = v.Split(',');
+                            var n = new float[4];
+                            bool ok = parts.Length == 4;
+                            for (int k = 0; ok && k < 4; k++)
+                                ok = float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out n[k]) && n[k] >= 0f && n[k] <= 4096f;
+                            if (!ok) throw new FormatException($"--safe-insets needs four pixel counts T,L,B,R, for example 40,0,0,0, not '{v}'");
+                            o.SafeInsets = new ScreenInsets(n[0], n[1], n[2], n[3]);
+                            break;
+                        }
                         case "--list-scenes": o.ListScenes = true; break;
                         case "-h": case "--help": o.Help = true; break;
                         default: throw new FormatException($"unknown option '{a}'");

@@ -83,7 +83,12 @@ namespace Vandra.Desktop
             using (audio)
             {
                 Rand.InitState(options.Seed);
-                if (options.Headless) code = new AppHost(Platform.Null(options.Width, options.Height), run, registry).Run();
+                if (options.Headless)
+                {
+                    var headless = Platform.Null(options.Width, options.Height);
+                    ((NullInput)headless.Input).Scripted.safeAreaInsets = options.SafeInsets;
+                    code = new AppHost(headless, run, registry).Run();
+                }
                 else
                 {
                     using var window = new RaylibWindow(options.Width, options.Height, Application.productName);
@@ -92,7 +97,7 @@ namespace Vandra.Desktop
                     {
                         Window = window,
                         Graphics = graphics,
-                        Input = new RaylibInput(),
+                        Input = new RaylibInput(options.SafeInsets),
                         DeviceType = DeviceType.Desktop,
                         Name = "desktop",
                     };

@@ -25,6 +25,8 @@ namespace Vandra.Desktop
         private readonly RaylibPrograms _programs;
         private readonly RaylibMeshes _meshes;
         private readonly RaylibText _text;
+        private GlStencil _stencil;
+        private bool _colorMasked;
         private CameraPass _pass;
         private Matrix4x4 _view, _projection;
         private bool _inTarget;
@@ -84,6 +86,9 @@ namespace Vandra.Desktop
                 Rlgl.ClearScreenBuffers();
                 Rlgl.ColorMask(true, true, true, true);
             }
+            // The stencil buffer goes with the depth buffer (GL looks its entry points up once the window is open).
+            _stencil ??= new GlStencil();
+            if (pass.clear != CameraClearFlags.Nothing) _stencil.Clear();
             Rlgl.DisableScissorTest();
             _projection = Matrix4x4.Transpose(pass.projection);
             _view = Matrix4x4.Transpose(pass.view);
@@ -97,6 +102,12 @@ namespace Vandra.Desktop
             if (mesh.vertexCount == 0 || mesh.triangleIndexCount == 0) return;
             var prog = _programs.For(material.shader);
             ApplyState(material);
+            _stencil?.Apply(material.stencil);
+            if (material.colorWrite == _colorMasked)
+            {
+                _colorMasked = !material.colorWrite;
+                Rlgl.ColorMask(!_colorMasked, !_colorMasked, !_colorMasked, !_colorMasked);
+            }
             _programs.Apply(prog, material, _pass);
             _meshes.Draw(mesh, prog.material, Matrix4x4.Transpose(model), _view, _projection);
             _calls++;
@@ -105,6 +116,8 @@ namespace Vandra.Desktop
         public void EndCamera()
         {
             Rlgl.DrawRenderBatchActive();
+            _stencil?.Reset();
+            if (_colorMasked) { _colorMasked = false; Rlgl.ColorMask(true, true, true, true); }
             Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();

@@ -39,6 +39,10 @@ namespace Vandra.Desktop
     {
         private static readonly KeyboardKey[] Map = BuildMap();
         private static readonly KeyCode[] Reverse = BuildReverse();
+        private readonly ScreenInsets _insets;
+
+        /// <summary>A desktop window has no covered edges; <paramref name="insets"/> pretends it has (to try layouts).</summary>
+        public RaylibInput(ScreenInsets insets = default) { _insets = insets; }
 
         private static KeyCode[] BuildReverse()
         {
@@ -94,6 +98,7 @@ namespace Vandra.Desktop
             f.screenWidth = w;
             f.screenHeight = h;
             f.dpi = 96f * Raylib.GetWindowScaleDPI().X;
+            f.safeAreaInsets = _insets;
             for (int i = 1; i < Map.Length; i++) f.keys[i] = Map[i] != KeyboardKey.Null && Raylib.IsKeyDown(Map[i]);
             // A key pressed and released between two frames is still one press: raylib queues presses.
             int pressed;

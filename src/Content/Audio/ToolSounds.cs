@@ -39,7 +39,7 @@ namespace Vandra.Content.Audio
         private static readonly ToolSoundSet[] _sets =
         {
             new ToolSoundSet { model = "scissors", select = "toolSelectMetal", action = "scissorsSnip" },
-            new ToolSoundSet { model = "clipper", select = "toolSelectAppliance", loop = "trimmerBuzz", start = "trimmerBuzzStart" },
+            new ToolSoundSet { model = "clipper", select = "toolSelectAppliance", loop = "trimmerBuzz", start = "trimmerBuzzStart", extra = new[] { "trimmerCut" } },
             new ToolSoundSet { model = "razor", select = "toolSelectMetal", action = "razorScrape", extra = new[] { "razorFoamRemove" } },
             new ToolSoundSet { model = "potion", select = "toolSelectGlass", loop = "potionBubbles", start = "potionPop" },
             new ToolSoundSet { model = "beardLotion", select = "toolSelectBottle", loop = "lotionSquelch" },
@@ -309,6 +309,33 @@ namespace Vandra.Content.Audio
             for (int k = 0; k < 6; k++)
                 b.AddAt(Blip(c.Rate, c.Rng.Range(900f, 1800f), c.Rng.Range(1800f, 2600f), 0.03f, 0.008f), c.Rng.Range(0.02f, 0.22f), 0.35f);
             return OneShot(b, 0.55f);
+        }
+
+        // ---- the clipper cutting hair ----
+        // Layered over the buzz while the clipper is cutting: hair chewed by the blades, a rasp at the motor's
+        // rate with crunchy grains scattered round the loop.
+
+        [Sound("trimmerCut", Loop = true)]
+        private static SoundBuffer TrimmerCut(SynthContext c)
+        {
+            var b = new SoundBuffer(0.5f, c.Rate, circular: true);
+            int n = b.Length;
+            var bp = Biquad.Bandpass(4200f, 1.6f, c.Rate);
+            var low = Biquad.Bandpass(900f, 1.1f, c.Rate);
+            double dt = 120.0 / c.Rate; // 60 motor cycles per loop
+            var o = LoopOf(n, ref c.Rng, (i, w, w2) =>
+            {
+                float gate = 0.5f + 0.5f * Osc.Sine(i * dt);
+                return bp.Process(w) * gate * gate + low.Process(w2) * 0.35f * gate;
+            });
+            b.Add(o, 0, 1f);
+            for (int k = 0; k < 36; k++)
+            {
+                var grain = Impulse(c.Rate, ref c.Rng, c.Rng.Range(2200f, 6500f), c.Rng.Range(0.002f, 0.006f));
+                b.Add(grain, c.Rng.Range(0, b.Length), c.Rng.Range(0.4f, 1f));
+            }
+            b.Normalize(0.5f);
+            return b;
         }
 
         // ---- growing ----

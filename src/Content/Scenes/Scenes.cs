@@ -37,7 +37,9 @@ namespace Vandra.Content
         {
             var root = new SceneObject("MenuRoot").AddComponent<TestViewRoot>();
             root.curveManager = SceneKit.AddCurveManager();
-            SceneKit.AddCamera("Camera", new Vector3(0, 1.2f, -5), new Vector3(0, 0.2f, 0), new Color(0.55f, 0.8f, 0.95f));
+            var menuCamera = SceneKit.AddCamera("Camera", new Vector3(0, 1.2f, -5), new Vector3(0, 0.2f, 0), new Color(0.55f, 0.8f, 0.95f));
+            // The menu opens behind the overlay, which lifts at once (white coming from the intro, black back from the salon).
+            var overlay = SceneKit.AddOverlay(SceneKit.AddGuiCamera(menuCamera), Color.white);
             SceneKit.AddSun(new Vector3(50, -40, 0), Color.white, 1.1f);
             var table = SceneKit.AddMesh("Table", Primitives.Box(new Vector3(3.2f, 0.15f, 1.8f)), SceneKit.Lit(new Color(0.75f, 0.5f, 0.3f)), new Vector3(0, -0.6f, 0));
             var card = SceneKit.AddMesh("Card", Primitives.Box(new Vector3(0.9f, 1.3f, 0.05f)), SceneKit.Lit(new Color(0.98f, 0.95f, 0.85f)), new Vector3(0, 0.4f, 0));
@@ -56,6 +58,7 @@ namespace Vandra.Content
             view.spinDegreesPerSecond = new Vector3(0, 35f, 0);
             view.nextSceneOnConfirm = Salon;
             view.titleColor = Color.white;
+            view.overlay = overlay;
         }
 
         public static void BuildSalon(Scene scene)
@@ -74,7 +77,8 @@ namespace Vandra.Content
             Audio.SalonAudio.AddTo(game, new Vector3(-2.6f, 1.9f, 0.5f)); // player, hub, radio songs, the radio on the wall
             // The camera looks straight along +z, so a touch converted at the character's z (SimplyTouch.ScreenPositionAtZ)
             // lands in the character's plane wherever it is on the screen.
-            SceneKit.AddCamera("Camera", new Vector3(0, 0.9f, -6.4f), new Vector3(0, 0.9f, 0), new Color(0.96f, 0.9f, 0.8f));
+            var mainCamera = SceneKit.AddCamera("Camera", new Vector3(0, 0.9f, -6.4f), new Vector3(0, 0.9f, 0), new Color(0.96f, 0.9f, 0.8f));
+            AddSalonPresentation(game, mainCamera);
             SceneKit.AddSun(new Vector3(45, -25, 0), new Color(1f, 0.97f, 0.92f), 1.1f);
             SceneKit.AddMesh("Floor", Primitives.Box(new Vector3(8f, 0.1f, 4f)), SceneKit.Lit(new Color(0.85f, 0.78f, 0.7f)), new Vector3(0, -0.95f, 0));
             var chair = SceneKit.AddMesh("Chair", Primitives.Box(new Vector3(1.1f, 0.9f, 0.9f)), SceneKit.Lit(new Color(0.8f, 0.2f, 0.3f)), new Vector3(0, -0.45f, 0.35f));
@@ -98,5 +102,40 @@ namespace Vandra.Content
             view.titleColor = new Color(0.3f, 0.15f, 0.1f);
         }
 
+        /// <summary>
+        /// The salon's cameras, screen aspect, overlay and GUI anchors. The width multiplier runs from 1 on a 16:10
+        /// screen (and narrower) to 1.11 on 16:9 (and wider). The back button's place sits in the top-left corner,
+        /// below a notch, and the station dots' along the bottom edge; both follow the window when it is resized.
+        /// </summary>
+        private static void AddSalonPresentation(Vandra.Game.Game game, Camera mainCamera)
+        {
+            var gui = SceneKit.AddGuiCamera(mainCamera);
+            game.cameraManager = new CameraManager { mainCamera = mainCamera, guiCamera = gui };
+            game.aspectManager = new ScreenAspectManager
+            {
+                _minDeviceWidth = ScreenAspectManager.ViewWidthAtMeasureDepth(mainCamera.fieldOfView, 16f / 10f),
+            };
+            game.overlay = SceneKit.AddOverlay(gui, Color.white);
+
+            // Places for the GUI manager's back button and station dots, with stand-in marks until it is built.
+            const float guiDepth = 5f;
+            var back = new SceneObject("BackButtonAnchor") { layer = SceneKit.GuiLayer };
+            back.transform.position = gui.transform.position + new Vector3(0f, 0f, guiDepth);
+            var backAnchor = back.AddComponent<ViewportAnchor3D>();
+            backAnchor.XAnchor = 0; backAnchor.YAnchor = 2; backAnchor.dist = guiDepth; backAnchor.useInsetPush = true;
+            backAnchor.Anchor = new Vector2(0.32f, -0.32f);
+            SceneKit.AddGuiMesh("BackButtonMark", Primitives.Disc(0.2f, 40), new Color(1f, 1f, 1f, 0.85f), Vector3.Zero, back.transform);
+            SceneKit.AddGuiMesh("BackButtonArrow", Primitives.Disc(0.09f, 3), new Color(0.55f, 0.3f, 0.25f, 1f), new Vector3(-0.02f, 0f, -0.01f), back.transform, 1)
+                .transform.localRotation = Quat.Euler(0f, 0f, 180f); // a triangle pointing left
+
+            var dots = new SceneObject("StationDotsAnchor") { layer = SceneKit.GuiLayer };
+            dots.transform.position = gui.transform.position + new Vector3(0f, 0f, guiDepth);
+            var dotsAnchor = dots.AddComponent<ViewportAnchor3D>();
+            dotsAnchor.XAnchor = 1; dotsAnchor.YAnchor = 0; dotsAnchor.dist = guiDepth;
+            dotsAnchor.Anchor = new Vector2(0f, 0.42f);
+            for (int i = 0; i < 5; i++)
+                SceneKit.AddGuiMesh("StationDotMark" + i, Primitives.Disc(i == 2 ? 0.075f : 0.055f, 24),
+                    i == 2 ? new Color(1f, 1f, 1f, 0.95f) : new Color(1f, 1f, 1f, 0.6f), new Vector3((i - 2) * 0.24f, 0f, 0f), dots.transform);
+        }
     }
 }

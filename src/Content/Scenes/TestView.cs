@@ -27,6 +27,8 @@ namespace Vandra.Content
         public int autoAdvanceScene = -1;
         public float autoAdvanceSeconds = 2.5f;
         public Color titleColor = Color.white;
+        /// <summary>The scene's overlay, faded out when the view starts; none for views without one.</summary>
+        public OverlayTransition overlay;
         private float _started;
         private bool _leaving;
 
@@ -38,6 +40,12 @@ namespace Vandra.Content
             _started = Time.time;
             if (Root.root == null || Root.root is TestViewRoot)
                 SharedGameState.loadedLevel = SceneManager.GetActiveScene()?.buildIndex ?? 0;
+            // White coming from a lower scene (the intro), black coming back from the salon.
+            if (overlay != null)
+            {
+                overlay.SetColor(SharedGameState.previousLoadedLevel > (SceneManager.GetActiveScene()?.buildIndex ?? 0) ? Color.black : Color.white);
+                overlay.FadeOut(null);
+            }
         }
 
         public override void Tick()
@@ -83,6 +91,7 @@ namespace Vandra.Content
 
         public override void LateSetup()
         {
+            Vandra.Game.Game.Instance?.overlay?.FadeOut(null);
             var c = Vandra.Game.Game.Instance?.characterManager?.characterInstance;
             if (c == null) return;
             c.HideCharacter();

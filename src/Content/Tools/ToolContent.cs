@@ -73,7 +73,7 @@ namespace Vandra.Content.Tools
             var set = ToolSounds.For(model);
             if (set == null) { Log.Warning($"ToolContent: no sounds for the tool model '{model}'."); return; }
             if (set.select != null) tool.toolSelectSound = SalonSounds.Effect(bank, set.select, volume);
-            if (set.action != null) tool.toolActionSound = SalonSounds.Effect(bank, set.action, volume, 0.95f, 1.05f);
+            if (set.action != null) tool.toolActionSound = SalonSounds.Effect(bank, set.action, volume);
             if (set.loop != null) tool.toolActionLoopSound = SalonSounds.Loop(bank, set.loop, volume, 0.08f, 0.2f);
         }
 

@@ -322,6 +322,7 @@ namespace Vandra.Engine
             Platform.Input.Poll(input.Frame);
             input.EndPoll();
             input.UpdateScreen(input.Frame.screenWidth, input.Frame.screenHeight, input.Frame.dpi);
+            input.UpdateSafeArea(input.Frame.safeAreaInsets);
 
             RunSystems(FramePhase.BeforeUpdate);
             RunFirstFrames();

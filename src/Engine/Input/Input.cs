@@ -27,6 +27,24 @@ namespace Vandra.Engine
         public TouchPhase phase;
     }
 
+    /// <summary>
+    /// Distances in pixels from the screen's edges to the part of it that nothing covers (a notch, rounded corners,
+    /// a system bar). All zero on a plain window.
+    /// </summary>
+    public struct ScreenInsets : IEquatable<ScreenInsets>
+    {
+        public float top, left, bottom, right;
+
+        public ScreenInsets(float top, float left, float bottom, float right) { this.top = top; this.left = left; this.bottom = bottom; this.right = right; }
+
+        public bool Any => top > 0f || left > 0f || bottom > 0f || right > 0f;
+
+        public bool Equals(ScreenInsets o) => top == o.top && left == o.left && bottom == o.bottom && right == o.right;
+        public override bool Equals(object obj) => obj is ScreenInsets o && Equals(o);
+        public override int GetHashCode() => HashCode.Combine(top, left, bottom, right);
+        public override string ToString() => $"(top:{top}, left:{left}, bottom:{bottom}, right:{right})";
+    }
+
     /// <summary>The raw input of one frame, filled by the input backend. Positions are pixels from the bottom-left.</summary>
     public sealed class InputFrame
     {
@@ -40,6 +58,8 @@ namespace Vandra.Engine
         public int touchCount;
         public int screenWidth = 1280, screenHeight = 720;
         public float dpi = 96f;
+        /// <summary>The screen's safe-area insets in pixels.</summary>
+        public ScreenInsets safeAreaInsets;
         /// <summary>Characters typed this frame (for text fields), up to 16.</summary>
         public readonly char[] typed = new char[16];
         public int typedCount;
@@ -56,6 +76,7 @@ namespace Vandra.Engine
             screenWidth = o.screenWidth;
             screenHeight = o.screenHeight;
             dpi = o.dpi;
+            safeAreaInsets = o.safeAreaInsets;
             Array.Copy(o.typed, typed, typed.Length);
             typedCount = o.typedCount;
         }
@@ -119,6 +140,8 @@ namespace Vandra.Engine
         public readonly bool[] curMouse = new bool[3];
         public int screenWidth = 1280, screenHeight = 720;
         public float screenDpi = 96f;
+        public ScreenInsets safeAreaInsets;
+        public int screenChanges;
 
         public void EndPoll()
         {
@@ -130,9 +153,20 @@ namespace Vandra.Engine
 
         public void UpdateScreen(int w, int h, float d)
         {
-            if (w > 0) screenWidth = w;
-            if (h > 0) screenHeight = h;
+            if (w > 0 && w != screenWidth) { screenWidth = w; screenChanges++; }
+            if (h > 0 && h != screenHeight) { screenHeight = h; screenChanges++; }
             if (d > 0) screenDpi = d;
+        }
+
+        public void UpdateSafeArea(ScreenInsets insets)
+        {
+            if (insets.top < 0f) insets.top = 0f;
+            if (insets.left < 0f) insets.left = 0f;
+            if (insets.bottom < 0f) insets.bottom = 0f;
+            if (insets.right < 0f) insets.right = 0f;
+            if (insets.Equals(safeAreaInsets)) return;
+            safeAreaInsets = insets;
+            screenChanges++;
         }
     }
 
@@ -146,6 +180,26 @@ namespace Vandra.Engine
         public static int width => S.screenWidth;
         public static int height => S.screenHeight;
         public static float dpi => S.screenDpi;
+
+        /// <summary>The safe-area insets in pixels from each edge (all zero where nothing covers the screen).</summary>
+        public static ScreenInsets safeAreaInsets => S.safeAreaInsets;
+
+        /// <summary>The part of the screen nothing covers, in pixels from the bottom-left.</summary>
+        public static Rect safeArea
+        {
+            get
+            {
+                var s = S;
+                var i = s.safeAreaInsets;
+                return new Rect(i.left, i.bottom, Math.Max(0f, s.screenWidth - i.left - i.right), Math.Max(0f, s.screenHeight - i.bottom - i.top));
+            }
+        }
+
+        /// <summary>
+        /// Counts the changes of the screen's size and safe area (a resized window, a turned device). Code that lays
+        /// itself out against the screen keeps the value it last saw and lays out again when this differs.
+        /// </summary>
+        public static int changeCount => S.screenChanges;
     }
 
     public static class SystemInfo

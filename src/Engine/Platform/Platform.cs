@@ -57,17 +57,20 @@ namespace Vandra.Engine
     /// <summary>Input that reports nothing but the screen size; tests can script it.</summary>
     public sealed class NullInput : IInputSource
     {
-        private readonly int _w, _h;
-        /// <summary>Applied to every polled frame; tests set keys, mouse and touches here.</summary>
+        /// <summary>Applied to every polled frame; tests set keys, mouse, touches and the safe-area insets here.</summary>
         public readonly InputFrame Scripted = new InputFrame();
 
-        public NullInput(int w, int h) { _w = w; _h = h; }
+        /// <summary>The screen size reported from the next frame on (tests resize the screen with it).</summary>
+        public int Width { get; set; }
+        public int Height { get; set; }
+
+        public NullInput(int w, int h) { Width = w; Height = h; }
 
         public void Poll(InputFrame frame)
         {
             frame.CopyFrom(Scripted);
-            frame.screenWidth = _w;
-            frame.screenHeight = _h;
+            frame.screenWidth = Width;
+            frame.screenHeight = Height;
             frame.dpi = 96f;
         }
     }

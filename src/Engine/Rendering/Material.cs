@@ -7,6 +7,34 @@ namespace Vandra.Engine
     public enum BlendMode { Opaque, Cutout, Alpha, Additive, Premultiplied }
     public enum CullMode { Off, Back, Front }
 
+    /// <summary>How a draw's stencil reference is compared with the stencil buffer's value.</summary>
+    public enum StencilCompare { Always, Never, Equal, NotEqual, Less, LessEqual, Greater, GreaterEqual }
+
+    /// <summary>What a draw does to the stencil buffer where it passes the stencil and depth tests.</summary>
+    public enum StencilOp { Keep, Zero, Replace, Increment, Decrement, Invert }
+
+    /// <summary>
+    /// A material's use of the stencil buffer: draw only where <c>reference compare buffer</c> holds, and apply
+    /// <see cref="pass"/> where the draw lands. A mask shape writes (Always, Replace) and usually no colour; what it
+    /// cuts out tests against it (NotEqual, Keep). The buffer is cleared with each camera's depth.
+    /// </summary>
+    public struct StencilState
+    {
+        public bool enabled;
+        public int reference;
+        public StencilCompare compare;
+        public StencilOp pass;
+
+        /// <summary>Marks the stencil buffer with <paramref name="reference"/> wherever the draw lands.</summary>
+        public static StencilState Write(int reference) => new StencilState { enabled = true, reference = reference, compare = StencilCompare.Always, pass = StencilOp.Replace };
+
+        /// <summary>Draws only where the stencil buffer does not hold <paramref name="reference"/>.</summary>
+        public static StencilState Outside(int reference) => new StencilState { enabled = true, reference = reference, compare = StencilCompare.NotEqual, pass = StencilOp.Keep };
+
+        /// <summary>Draws only where the stencil buffer holds <paramref name="reference"/>.</summary>
+        public static StencilState Inside(int reference) => new StencilState { enabled = true, reference = reference, compare = StencilCompare.Equal, pass = StencilOp.Keep };
+    }
+
     /// <summary>A shader named for the backend ("Lit", "Unlit", "Hair", ...). The backend maps names to programs.</summary>
     public sealed class Shader
     {
@@ -145,6 +173,9 @@ namespace Vandra.Engine
         public CullMode cull = CullMode.Back;
         public bool depthWrite = true;
         public bool depthTest = true;
+        /// <summary>False for a draw that only marks the stencil or depth buffer and leaves the colours as they are.</summary>
+        public bool colorWrite = true;
+        public StencilState stencil;
 
         public Material(Shader shader) { this.shader = shader ?? Shader.Find("Lit"); }
         public Material(string shaderName) : this(Shader.Find(shaderName)) { }
@@ -156,6 +187,7 @@ namespace Vandra.Engine
             Properties.CopyFrom(source.Properties);
             _renderQueue = source._renderQueue;
             blendMode = source.blendMode; cull = source.cull; depthWrite = source.depthWrite; depthTest = source.depthTest;
+            colorWrite = source.colorWrite; stencil = source.stencil;
         }
 
         /// <summary>Draw order: lower first. Opaque 2000, cut-out 2450, transparent 3000 and above.</summary>

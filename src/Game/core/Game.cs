@@ -10,11 +10,14 @@ namespace Vandra.Game
     /// <remarks>
     /// Managers whose subsystems are not built yet keep their places in the order as UNWIRED comments.
     /// </remarks>
-    public sealed class Game : RootBehaviour<Game>, ICurveManagerOwner, IHairTypeManagerOwner, ISalonAudioOwner
+    public sealed class Game : RootBehaviour<Game>, ICurveManagerOwner, IHairTypeManagerOwner, ISalonAudioOwner, ICameraManagerOwner, IScreenAspectOwner
     {
         // ---- scene data (references the salon scene supplies) ----
         // UNWIRED: guiManager (GUIManager, station dots and back button) — not built yet.
-        // UNWIRED: cameraManager, aspectManager (screen aspect) — not built yet.
+        public CameraManager cameraManager;
+        public ScreenAspectManager aspectManager;
+        /// <summary>The full-screen overlay the salon fades in and out behind (the GUI manager's, once it is built).</summary>
+        public OverlayTransition overlay;
         public CharacterManager characterManager;
         public ToolManager toolManager;
         // UNWIRED: backgroundManager, timeOfDayManager, lightManager (street, time of day, lights) — not built yet.
@@ -54,6 +57,8 @@ namespace Vandra.Game
         HairTypeManager IHairTypeManagerOwner.hairTypeManager => hairTypeManager;
         MusicManager ISalonAudioOwner.musicManager => musicManager;
         AudioManager ISalonAudioOwner.audioManager => audioManager;
+        CameraManager ICameraManagerOwner.cameraManager => cameraManager;
+        ScreenAspectManager IScreenAspectOwner.aspectManager => aspectManager;
 
         /// <summary>Raised when the return to the main menu begins (the load itself follows).</summary>
         public event System.Action transitionStarted;
@@ -66,7 +71,9 @@ namespace Vandra.Game
                 deltaTime = Time.deltaTime;
             }
             // UNWIRED: accessoryManager.Init(trans); clothManager.Init(trans).
-            // UNWIRED: sub-components in this order: deviceLockFilterManager, cameraManager, aspectManager,
+            // UNWIRED: sub-components in this order: deviceLockFilterManager,
+            InitSubComponent(ref cameraManager);
+            InitSubComponent(ref aspectManager);
             InitSubComponent(ref characterManager);
             InitSubComponent(ref toolManager);
             InitSubComponent(ref colorManager);
@@ -115,14 +122,14 @@ namespace Vandra.Game
         public void TransitionToMainMenu()
         {
             if (changingScene) return;
-            // UNWIRED: also ignored while the GUI manager's full-screen overlay is showing.
+            if (overlay != null && overlay.IsFadedIn()) return;
             changingScene = true;
             // UNWIRED: stationManager.ExitSalon().
             SimplyTouch.Instance?.Deactivate();
             transitionStarted?.Invoke();
-            // UNWIRED: the overlay fade-in, which calls LoadMainMenu when it ends. Until the overlay exists
-            // the menu is loaded at once.
-            LoadMainMenu();
+            // The overlay fades in and calls LoadMainMenu when it ends; a salon without one loads the menu at once.
+            if (overlay != null) overlay.FadeIn(_loadMainMenu ??= LoadMainMenu, false);
+            else LoadMainMenu();
             CharacterManager.IsDebugLoadingCharacter = false;
         }
 
@@ -159,8 +166,11 @@ namespace Vandra.Game
         {
             changingScene = false;
             SimplyTouch.Instance?.Reactivate();
+            if (overlay != null && overlay.IsFadedIn()) overlay.FadeOut(null);
             // UNWIRED: stationManager's return to the salon, once ExitSalon exists.
         }
+
+        private OnSomethingDelegate _loadMainMenu;
 
         /// <summary>Whether scene loads between menu and salon are synchronous (the device filters' answer).</summary>
         public static bool LoadLevelSynchronously;

@@ -163,6 +163,9 @@ namespace Vandra.Game
             hairs.toolHasTouch = tm != null && tm.HasTouch();
             // A character rasterizes its own strands during a touch (its late update); loose strands (the hair lab) here.
             if (hairs.toolHasTouch && !(hairs._character is Character)) hairs.hairRenderer?.RasterizeHair(CharacterHairs.hairRasterizationDeltaTime);
+            // A request of the tool manager's tool that holds no touch by now (it was switched or its touch ended
+            // later in the frame than it asked) has nothing to act on: its record is stale or empty.
+            if (_updateActiveTool && tm != null && ReferenceEquals(selectedTool, tm.selectedTool) && !hairs.toolHasTouch) _updateActiveTool = false;
 
             if (hairs.WantsHairMeshUpdate() || _toolDidUpdateHair || _swayDidUpdateHair)
             {

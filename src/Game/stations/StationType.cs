@@ -1,6 +1,6 @@
 namespace Vandra.Game
 {
-    /// <summary>The kinds of salon station. The type only names a station; what it offers is decided by its trays.</summary>
+    /// <summary>The kind of a salon station. It only names the station; what a station offers comes from its trays.</summary>
     public enum StationType
     {
         None = 0,

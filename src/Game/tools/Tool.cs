@@ -332,6 +332,9 @@ namespace Vandra.Game
             }
             _didAffectHair = false;
             _animationExpressionMeter = 0f;
+            // The touch pool hands the same record to the next finger: forget this one, so the next touch counts
+            // as a different touch (the trail's ease and the tools' start time begin again with it).
+            _lastUsedTouch = null;
             touchesEnded++;
             if (handModel != null && _handModelShown) { handModel.SetVisible(false); _handModelShown = false; }
         }

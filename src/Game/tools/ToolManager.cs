@@ -50,8 +50,19 @@ namespace Vandra.Game
             // The face follows the finger that drives the tool.
             if (character != null && character.characterAnimation.touchSource == null) character.characterAnimation.touchSource = this;
             _onTouch ??= OnTouch;
-            _registeredWith = SimplyTouch.Instance;
-            _registeredWith?.AddTouchDelegate(_onTouch, STTouchPriority.tool);
+            RegisterWithDispatcher();
+        }
+
+        /// <summary>
+        /// Listens to the scene's touch dispatcher. A dispatcher that does not exist yet at setup (made later in
+        /// the scene than the salon root) is picked up at the next tick.
+        /// </summary>
+        private void RegisterWithDispatcher()
+        {
+            var st = SimplyTouch.Instance;
+            if (st == null || _onTouch == null) return;
+            _registeredWith = st;
+            st.AddTouchDelegate(_onTouch, STTouchPriority.tool);
         }
 
         public void Unsetup()
@@ -64,6 +75,7 @@ namespace Vandra.Game
 
         public override void Tick()
         {
+            if (_registeredWith == null) RegisterWithDispatcher();
             var selected = _selectedTool;
             selected?.Tick();
             var pending = _toolWithPendingUpdates;
@@ -91,13 +103,26 @@ namespace Vandra.Game
         /// </summary>
         public void SelectTool(ToolType type)
         {
+            SettleWorker();
             var tool = ToolTypeToTool(type);
             if (_selectedTool != null && tool != null && _selectedTool.type != tool.type) DeselectTool(_selectedTool);
             selectedTool = tool;
             tool?.Select();
         }
 
-        public void DeselectTool(Tool tool) => tool?.Deselect();
+        public void DeselectTool(Tool tool)
+        {
+            if (tool == null) return;
+            SettleWorker();
+            tool.Deselect();
+        }
+
+        /// <summary>
+        /// Waits for the running hair calculation (normally long finished during the frame's updates). A tool
+        /// switched from outside the updates (a GUI pass, after the calculation was dispatched) must not end its
+        /// touch, nor change the pending list, while the worker still runs its action.
+        /// </summary>
+        private static void SettleWorker() => (Root.root as Game)?.updateManager?.WaitForCalculation();
 
         /// <summary>Releases the selected tool (the type is not consulted).</summary>
         public void ReleaseTool(ToolType type) { _ = type; _selectedTool?.Release(); }
@@ -110,10 +135,17 @@ namespace Vandra.Game
 
         public void RequestPendingUpdates(Tool tool)
         {
-            if (tool != null && !_toolWithPendingUpdates.Contains(tool)) _toolWithPendingUpdates.Add(tool);
+            if (tool == null || _toolWithPendingUpdates.Contains(tool)) return;
+            SettleWorker();
+            _toolWithPendingUpdates.Add(tool);
         }
 
-        public void FinishPendingUpdates(Tool tool) => _toolWithPendingUpdates.Remove(tool);
+        public void FinishPendingUpdates(Tool tool)
+        {
+            if (!_toolWithPendingUpdates.Contains(tool)) return;
+            SettleWorker();
+            _toolWithPendingUpdates.Remove(tool);
+        }
 
         /// <summary>
         /// The pending tools' worker step (the update manager's worker calls it in every calculation). The list is

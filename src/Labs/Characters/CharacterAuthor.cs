@@ -43,6 +43,7 @@ namespace Vandra.Labs
             var game = new SceneObject("Game").AddComponent<Vandra.Game.Game>();
             game.curveManager = SceneKit.AddCurveManager();
             HairContent.ConfigureCurves(game.curveManager);
+            Vandra.Content.Tools.ToolContent.ConfigureCurves(game.curveManager);
             game.colorManager = new ColorManager { colorPaints = HairContent.Paints(), selectedColorPaintIndex = 1 };
             game.mainMenuSceneName = "menu";
             game.updateManager = new SceneObject("UpdateManager").AddComponent<MultithreadedUpdateManager>();
@@ -69,6 +70,8 @@ namespace Vandra.Labs
             if (Environment.GetEnvironmentVariable("CHARACTER_LAB_NO_VOICES") == "1") c.voiceVariation = null;
             // The customer's strands are the ones the update manager's worker relaxes and styles.
             game.characterManager = new CharacterManager { characterInstance = c };
+            // The salon's tools: the cut, grow and comb keys and the script use them on the customer.
+            game.toolManager = new ToolManager { tools = Vandra.Content.Tools.ToolContent.CreateTools(new SceneObject("Tools").transform) };
 
             var author = new SceneObject("CharacterAuthor").AddComponent<CharacterAuthor>();
             author.character = c;
@@ -198,8 +201,41 @@ namespace Vandra.Labs
             _start = new SerializedCharacter(hairs);
             styling.hairs = hairs;
             styling.resetStrand = ResetStrand;
-            game.updateManager.selectedTool = styling;
+            styling.Attach(game.toolManager, "look author");
             character.characterAnimation.PlayEnter();
+            // The head drag keeps its finger from the tools (it listens ahead of them, at the stations' priority).
+            _headListener ??= OnTouch;
+            _listeningTo = SimplyTouch.Instance;
+            _listeningTo?.AddTouchDelegate(_headListener, STTouchPriority.station);
+        }
+
+        private SimplyTouch.OnTouchDelegate _headListener;
+        private SimplyTouch _listeningTo;
+
+        public override void Unsetup()
+        {
+            if (_listeningTo != null && _headListener != null) _listeningTo.RemoveTouchDelegate(_headListener);
+            _listeningTo = null;
+        }
+
+        private void OnTouch(List<STTouch> touches)
+        {
+            for (int i = 0; i < touches.Count; i++)
+            {
+                var t = touches[i];
+                if (t.State == STTouchState.Press && !t.Used && !ReferenceEquals(t, styling.tools.player.proxy?.finger) && OnHead(HeadWorld, t.Position)) t.Used = true;
+            }
+        }
+
+        /// <summary>Whether a screen point is on the head (where a press starts a drag).</summary>
+        private bool OnHead(Vector3 head, Vector2 screen)
+        {
+            var cam = Camera.main;
+            if (cam == null) return false;
+            Vector3 sp = cam.WorldToScreenPoint(head);
+            Vector3 edge = cam.WorldToScreenPoint(head + new Vector3(headRadii.X * 1.4f, 0f, 0f));
+            float r = MathF.Abs(edge.X - sp.X);
+            return Vector2.Distance(screen, new Vector2(sp.X, sp.Y)) < r;
         }
 
         private void ResetStrand(int i, Hair h)
@@ -227,7 +263,7 @@ namespace Vandra.Labs
             if (key) script = false;
             if (script) RunScript(head);
             Drag(head);
-            styling.Flush(game.updateManager);
+            styling.Flush(Camera.main, head, new Vector2(headRadii.X, headRadii.Y));
         }
 
         public override void LateTick()
@@ -244,12 +280,13 @@ namespace Vandra.Labs
             {
                 case 20: styling.RequestType(HairTypeEnum.Curly); break;
                 case 110: styling.RequestWet(true); break;
-                case 150: styling.RequestCut(24, head.Y - 0.1f); break;
-                case 200: styling.RequestCut(24, head.Y - 0.35f); break;
+                // The tools' strokes are played one after the other (each waits for the one before).
+                case 150: styling.Cut(0.25f); break;
+                case 160: styling.Cut(-0.25f); break;
                 case 250: styling.RequestShave(); break;
                 case 300: styling.RequestWet(false); break;
-                case 330: styling.RequestGrow(); break;
-                case 380: styling.RequestComb(); break;
+                case 330: styling.Grow(); break;
+                case 400: styling.tools.Use(ToolType.Comb, ToolStroke.DownLeft); styling.tools.Use(ToolType.Comb, ToolStroke.DownMiddle); break;
                 case 440: styling.RequestBounce(); break;
                 case ScriptCaptureFrame:
                     if (Capture() == null) Application.Quit(1);
@@ -294,10 +331,7 @@ namespace Vandra.Labs
             float depth = Vector3.Dot(head - cam.transform.position, cam.transform.forward);
             if (Input.GetMouseButtonDown(0))
             {
-                Vector3 sp = cam.WorldToScreenPoint(head);
-                Vector3 edge = cam.WorldToScreenPoint(head + new Vector3(headRadii.X * 1.4f, 0f, 0f));
-                float r = MathF.Abs(edge.X - sp.X);
-                if (Vector2.Distance(new Vector2(mouse.X, mouse.Y), new Vector2(sp.X, sp.Y)) < r)
+                if (OnHead(head, new Vector2(mouse.X, mouse.Y)))
                 {
                     _dragging = true;
                     script = false;

@@ -110,6 +110,7 @@ namespace Vandra.Labs
             var game = new SceneObject("Game").AddComponent<Vandra.Game.Game>();
             game.curveManager = SceneKit.AddCurveManager();
             HairContent.ConfigureCurves(game.curveManager);
+            Vandra.Content.Tools.ToolContent.ConfigureCurves(game.curveManager);
             game.mainMenuSceneName = "menu"; // the lab has no build index: its back key goes to the main menu by name
 
             var htmObj = new SceneObject("HairTypeManager");
@@ -187,6 +188,11 @@ namespace Vandra.Labs
             lab.groups = groups;
             lab.specs = specs;
             lab.game = game;
+            // The salon's tools, acting on the lab's loose strands (there is no character): the tool keys and the
+            // demo use them through the touch dispatcher, as a finger in the salon does.
+            game.toolManager = new ToolManager { tools = Vandra.Content.Tools.ToolContent.CreateTools(new SceneObject("Tools").transform) };
+            lab.PrepareHairs();
+            game.toolManager.looseHairs = lab.hairs;
         }
 
         private static HairRoots MakeGroup(Transform rig, GroupSpec s)
@@ -257,7 +263,7 @@ namespace Vandra.Labs
 
         /// <summary>The styling keys and their worker-side actions (shared with the character lab's look author).</summary>
         public readonly HairStyling styling = new HairStyling();
-        /// <summary>Cuts asked for so far (main thread; for the statistics line).</summary>
+        /// <summary>Cut strokes started so far (main thread; for the statistics line).</summary>
         public static int CutsRequested => HairStyling.CutsRequested;
 
         private static readonly string[] KeyHelp =
@@ -276,24 +282,38 @@ namespace Vandra.Labs
         private int _phase;
         private static bool _statsHooked;
 
-        public override void Setup()
+        /// <summary>Makes the strands' owner before the scene starts, so that the tools can be given it.</summary>
+        public void PrepareHairs()
         {
-            _headHome = head.position;
-            _lastHeadPos = _headHome;
-            for (int g = 0; g < groups.Length; g++) groups[g].UpdateHairRoots();
-            hairs = new CharacterHairs
+            hairs ??= new CharacterHairs
             {
                 hairRenderer = hairRenderer,
                 hairRoots = groups,
                 hairCenter = head,
                 loadSavedLook = ApplyLabLook,
             };
+        }
+
+        public override void Setup()
+        {
+            _headHome = head.position;
+            _lastHeadPos = _headHome;
+            for (int g = 0; g < groups.Length; g++) groups[g].UpdateHairRoots();
+            PrepareHairs();
             hairs.SetupHair(this);
             hairs.hairSkinning.Bake(hairs.hairs, headBones);
             game.updateManager.currentCharacterHairs = hairs;
             styling.hairs = hairs;
             styling.resetStrand = (_, h) => ApplyLook(h);
-            game.updateManager.selectedTool = styling;
+            var tm = game.toolManager;
+            if (tm != null)
+            {
+                // The tools act on the lab's strands (the tool manager hands them over at its set-up, which may come first).
+                tm.looseHairs = hairs;
+                foreach (var t in tm.tools) if (t != null) t.looseHairs = hairs;
+            }
+            styling.Attach(tm, "hair lab");
+            _missingTools = MissingToolsNote(styling.tools);
             if (!_statsHooked) { _statsHooked = true; Statistics.Register(new StatsSource()); }
             // For measuring the frame rate: no frame cap.
             if (Environment.GetEnvironmentVariable("HAIR_LAB_UNCAPPED") == "1") Application.targetFrameRate = -1;
@@ -401,7 +421,7 @@ namespace Vandra.Labs
             ReadKeys();
             if (autoDemo) RunDemo();
             DragHead();
-            styling.Flush(game.updateManager);
+            styling.Flush(Camera.main, head.position, new Vector2(HairLabScene.HeadRadiusX, HairLabScene.HeadRadiusY));
         }
 
         public override void LateTick()
@@ -445,13 +465,51 @@ namespace Vandra.Labs
                     case 5: styling.RequestType(HairTypeEnum.Braid); break;
                     case 6: styling.RequestReset(); styling.RequestWet(true); break;
                     case 7: styling.RequestWet(false); styling.RequestShave(); break;
-                    case 9: styling.RequestGrow(); styling.RequestComb(); break;
+                    case 8: styling.Cut(0.1f); break;
+                    case 9: styling.Grow(); break;
                     default: styling.RequestUpdate(); break;
                 }
             }
-            if (local == 100) RequestCut(18);
-            if (phase == 8 && local % 12 == 6) RequestCut(14);
-            if (phase == 9 && local % 10 == 0) styling.RequestGrow();
+            // The scissors go round twice (a second, higher line), the potion is followed by the comb.
+            if (phase == 8 && local == 75) styling.Cut(0.7f);
+            if (phase == 9 && local == 105) styling.tools.Use(ToolType.Comb, ToolStroke.DownMiddle);
+        }
+
+        private SimplyTouch.OnTouchDelegate _headListener;
+        private SimplyTouch _listeningTo;
+
+        public override void LateSetup()
+        {
+            // The head drag keeps its finger from the tools (it listens ahead of them, at the stations' priority).
+            _headListener ??= OnTouch;
+            _listeningTo = SimplyTouch.Instance;
+            _listeningTo?.AddTouchDelegate(_headListener, STTouchPriority.station);
+        }
+
+        public override void Unsetup()
+        {
+            if (_listeningTo != null && _headListener != null) _listeningTo.RemoveTouchDelegate(_headListener);
+            _listeningTo = null;
+        }
+
+        private void OnTouch(System.Collections.Generic.List<STTouch> touches)
+        {
+            for (int i = 0; i < touches.Count; i++)
+            {
+                var t = touches[i];
+                if (t.State == STTouchState.Press && !t.Used && !ReferenceEquals(t, styling.tools.player.proxy?.finger) && OnHead(t.Position)) t.Used = true;
+            }
+        }
+
+        /// <summary>Whether a screen point is on the head (where a press starts a drag).</summary>
+        private bool OnHead(Vector2 screen)
+        {
+            var cam = Camera.main;
+            if (cam == null) return false;
+            Vector3 sp = cam.WorldToScreenPoint(head.position);
+            Vector3 edge = cam.WorldToScreenPoint(head.position + new Vector3(HairLabScene.HeadRadiusX * 1.4f, 0f, 0f));
+            float r = MathF.Abs(edge.X - sp.X);
+            return Vector2.Distance(screen, new Vector2(sp.X, sp.Y)) < r;
         }
 
         private void DragHead()
@@ -462,10 +520,7 @@ namespace Vandra.Labs
             float depth = Vector3.Dot(head.position - cam.transform.position, cam.transform.forward);
             if (Input.GetMouseButtonDown(0))
             {
-                Vector3 sp = cam.WorldToScreenPoint(head.position);
-                Vector3 edge = cam.WorldToScreenPoint(head.position + new Vector3(HairLabScene.HeadRadiusX * 1.4f, 0f, 0f));
-                float r = MathF.Abs(edge.X - sp.X);
-                if (Vector2.Distance(new Vector2(mouse.X, mouse.Y), new Vector2(sp.X, sp.Y)) < r)
+                if (OnHead(new Vector2(mouse.X, mouse.Y)))
                 {
                     _dragging = true;
                     autoDemo = false;
@@ -485,8 +540,16 @@ namespace Vandra.Labs
             else if (!autoDemo) _tilt = Mathx.Lerp(_tilt, 0f, Time.deltaTime * 4f);
         }
 
-        /// <summary>Cut a random set of strands at a random height across the head.</summary>
-        private void RequestCut(int count) => styling.RequestCut(count, head.position.Y + Rand.Range(-0.75f, 0.15f));
+        private string _missingTools;
+
+        /// <summary>A line naming the tool keys that have no tool yet (null when every one has).</summary>
+        public static string MissingToolsNote(LabToolDriver tools)
+        {
+            string list = null;
+            foreach (var t in HairStyling.KeyTools)
+                if (!tools.Has(t)) list = list == null ? t.ToString() : list + ", " + t;
+            return list == null ? null : "No tool yet for: " + list + " (those keys do nothing)";
+        }
 
         // ---- labels ----
 
@@ -498,6 +561,7 @@ namespace Vandra.Labs
             for (int i = 0; i < KeyHelp.Length; i++) { Gui.Label(new Rect(16, y, 420, 24), KeyHelp[i], 18f, new Color(1f, 1f, 1f, 0.92f)); y += 22f; }
             Gui.Label(new Rect(16, y, 420, 24), autoDemo ? DemoOn : DemoOff, 18f, new Color(1f, 0.9f, 0.5f)); y += 22f;
             Gui.Label(new Rect(16, y, 420, 24), game.updateManager.multithreading ? ThreadOn : ThreadOff, 18f, new Color(0.7f, 0.95f, 1f));
+            if (_missingTools != null) Gui.Label(new Rect(16, y + 26f, 600, 24), _missingTools, 16f, new Color(0.6f, 0.15f, 0.2f));
             if (autoDemo)
                 Gui.Label(new Rect(0, Screen.height - 44, Screen.width, 36), PhaseNames[_phase], 28f, new Color(0.25f, 0.1f, 0.3f), TextAlign.UpperCenter);
         }

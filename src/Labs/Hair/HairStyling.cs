@@ -6,11 +6,14 @@ using Vandra.Game;
 namespace Vandra.Labs
 {
     /// <summary>
-    /// The labs' styling of one character's strands: the hair-lab keys (types, factor, grow, bounce, comb, wet,
-    /// shave, cut, reset) fill an action record on the main thread; the update manager's worker runs it over the
-    /// strands (<see cref="ThreadedUpdateDelegate"/>). Used by the hair lab and the character lab's look author.
+    /// The labs' styling of one character's strands. The tool keys (G grow, Space comb, C cut) use the scene's real
+    /// tools through <see cref="LabToolDriver"/>: the tool is selected and a scripted stroke is played over the head
+    /// through the touch dispatcher. The presets that are no tool's action (types, factor, bounce, wet, shave, reset)
+    /// fill an action record on the main thread, which the update manager's worker runs over the strands inside
+    /// its calculation (through the tool manager's pending list, <see cref="HairPresetTool"/>). Used by the hair lab
+    /// and the character lab's look author.
     /// </summary>
-    public sealed class HairStyling : IThreadedTool
+    public sealed class HairStyling
     {
         /// <summary>The strands styled.</summary>
         public CharacterHairs hairs;
@@ -20,45 +23,64 @@ namespace Vandra.Labs
         public float shaveLeftOfX = -0.2f;
         /// <summary>The wetness the wet key gives.</summary>
         public const float WetFactor = 0.4f;
+        /// <summary>Plays the tool keys' strokes with the scene's tools.</summary>
+        public readonly LabToolDriver tools = new LabToolDriver();
 
         /// <summary>The key labels of the styling keys, for the labs' help panels.</summary>
         public static readonly string[] KeyHelp =
         {
             "1 straight  2 wavy  3 curly  4 afro  5 braid",
             "Up / Down  type factor",
-            "G grow   B bounce   Space comb",
+            "G grow   B bounce   Space comb (the tools)",
             "W wet / dry   S shave   C cut   R reset",
         };
 
-        /// <summary>Cuts asked for so far, in every lab (main thread; for the statistics line and tests).</summary>
+        /// <summary>The tools the keys use.</summary>
+        public static readonly ToolType[] KeyTools = { ToolType.Grow, ToolType.Comb, ToolType.Cut };
+
+        /// <summary>Cut strokes started so far, in every lab (main thread; for the statistics line and tests).</summary>
         public static int CutsRequested;
 
         private struct StylingAction
         {
             public int setType;          // −1 none, else a HairTypeEnum value
             public float factorDelta;
-            public bool grow, bounce, comb, shave, reset, wetOn, wetOff;
-            public int cutCount;
-            public float cutHeight;
-            public Vector3 cutDirection;
-            public int cutSeed;
+            public bool bounce, shave, reset, wetOn, wetOff;
         }
         private StylingAction _action = new StylingAction { setType = -1 };
         private bool _pending;
         private bool _wet;
+        private int _growSide;
+        private HairPresetTool _presets;
+        private ToolManager _toolManager;
 
         /// <summary>Whether the strands are wet (the last wet key).</summary>
         public bool Wet => _wet;
-        /// <summary>An action waits for the worker.</summary>
+        /// <summary>A preset waits for the worker.</summary>
         public bool Pending => _pending;
 
         /// <summary>
-        /// Reads the styling keys (main thread). <paramref name="cutAroundY"/> is the world height the cut key's
-        /// random stroke is drawn around (the head's centre); <paramref name="headHeight"/> the head's size.
-        /// Returns true when a styling key was used.
+        /// Connects the styling to the scene's tool manager: the tool keys use its tools (a warning names the missing
+        /// ones once), and the presets run in the hair worker's calculation through its pending list.
+        /// </summary>
+        public void Attach(ToolManager toolManager, string owner)
+        {
+            _toolManager = toolManager;
+            tools.Setup(toolManager, owner, "the G, Space and C keys and the demo's strokes", KeyTools);
+            if (_presets == null)
+            {
+                _presets = new SceneObject("HairPresets").AddComponent<HairPresetTool>();
+                _presets.styling = this;
+            }
+        }
+
+        /// <summary>
+        /// Reads the styling keys (main thread). <paramref name="cutAroundY"/> is kept for the callers: the cut key's
+        /// stroke is drawn at a random height about the head's centre. Returns true when a styling key was used.
         /// </summary>
         public bool ReadKeys(float cutAroundY, float headHeight = 1f)
         {
+            _ = cutAroundY; _ = headHeight;
             bool any = false;
             bool Down(KeyCode k) { bool d = Input.GetKeyDown(k); any |= d; return d; }
             if (Down(KeyCode.Alpha1)) RequestType(HairTypeEnum.Straight);
@@ -68,21 +90,43 @@ namespace Vandra.Labs
             if (Down(KeyCode.Alpha5)) RequestType(HairTypeEnum.Braid);
             if (Input.GetKey(KeyCode.UpArrow)) { any = true; RequestFactor(Time.deltaTime * 0.5f); }
             if (Input.GetKey(KeyCode.DownArrow)) { any = true; RequestFactor(-Time.deltaTime * 0.5f); }
-            if (Down(KeyCode.G)) RequestGrow();
+            if (Down(KeyCode.G)) Grow();
             if (Down(KeyCode.B)) RequestBounce();
-            if (Down(KeyCode.Space)) RequestComb();
+            if (Down(KeyCode.Space)) Comb();
             if (Down(KeyCode.W)) RequestWet(!_wet);
             if (Down(KeyCode.S)) RequestShave();
-            if (Down(KeyCode.C)) RequestCut(24, cutAroundY + Rand.Range(-0.75f, 0.15f) * headHeight);
+            if (Down(KeyCode.C)) Cut(Rand.Range(-0.6f, 0.5f));
             if (Down(KeyCode.R)) RequestReset();
             return any;
         }
 
+        // ---- the tool keys: the real tools with a scripted stroke ----
+
+        /// <summary>A scissors stroke across the hair, <paramref name="height"/> head radii above the usual line.</summary>
+        public bool Cut(float height)
+        {
+            bool ok = tools.Use(ToolType.Cut, ToolStroke.CutAcross, new Vector2(0f, height));
+            if (ok) CutsRequested++;
+            return ok;
+        }
+
+        /// <summary>The grow potion slowly along one side of the hair (the other side next time).</summary>
+        public bool Grow() => tools.Use(ToolType.Grow, (_growSide++ & 1) == 0 ? ToolStroke.SlowLeft : ToolStroke.SlowRight);
+
+        /// <summary>The comb down the left, the middle and the right.</summary>
+        public bool Comb()
+        {
+            bool ok = tools.Use(ToolType.Comb, ToolStroke.DownLeft);
+            ok &= tools.Use(ToolType.Comb, ToolStroke.DownMiddle);
+            ok &= tools.Use(ToolType.Comb, ToolStroke.DownRight);
+            return ok;
+        }
+
+        // ---- the presets ----
+
         public void RequestType(HairTypeEnum t) { _action.setType = (int)t; _pending = true; }
         public void RequestFactor(float delta) { _action.factorDelta += delta; _pending = true; }
-        public void RequestGrow() { _action.grow = true; _pending = true; }
         public void RequestBounce() { _action.bounce = true; _pending = true; }
-        public void RequestComb() { _action.comb = true; _pending = true; }
         public void RequestShave() { _action.shave = true; _pending = true; }
         public void RequestReset() { _action.reset = true; _pending = true; }
         /// <summary>No change, but every strand is relaxed and redrawn for a few frames.</summary>
@@ -95,28 +139,22 @@ namespace Vandra.Labs
             _pending = true;
         }
 
-        /// <summary>Cut a random set of strands at a world height, with a random sideways stroke.</summary>
-        public void RequestCut(int count, float height)
+        /// <summary>
+        /// This frame's step (call during the frame's updates): the tool strokes' finger, and a waiting preset handed to
+        /// the worker's next calculation.
+        /// </summary>
+        public void Flush(Camera cam, Vector3 headCenter, Vector2 headRadii)
         {
-            _action.cutCount = count;
-            _action.cutHeight = height;
-            _action.cutDirection = new Vector3(Rand.Range(-3f, 3f), 0f, 0f);
-            _action.cutSeed = Rand.Range(1, 1 << 20);
-            _pending = true;
-            CutsRequested++;
-        }
-
-        /// <summary>Hands a waiting action to the worker (call during the frame's updates).</summary>
-        public void Flush(MultithreadedUpdateManager manager)
-        {
-            if (_pending) manager?.UpdateActiveTool();
+            tools.Step(cam, headCenter, headRadii);
+            if (_pending && _presets != null) _toolManager?.RequestPendingUpdates(_presets);
         }
 
         // ---- the worker side ----
 
-        /// <summary>Runs the requested action over the strands, on the worker. No engine calls.</summary>
-        public void ThreadedUpdateDelegate()
+        /// <summary>Runs the waiting presets over the strands, on the worker. No engine calls.</summary>
+        public void RunPending()
         {
+            if (!_pending) return;
             var a = _action;
             _action = default;
             _action.setType = -1;
@@ -137,30 +175,8 @@ namespace Vandra.Labs
                     h.UpdateVisualsBasedOnHairTypeFactor(true);
                 }
             if (a.shave) Shave(hs, shaveLeftOfX);
-            if (a.cutCount > 0) Cut(hs, a);
-            if (a.grow)
-                for (int i = 0; i < hs.Length; i++)
-                {
-                    var h = hs[i];
-                    if (h.isShaved)
-                    {
-                        h.shaveFactor += 0.3f;
-                        h.length += 0.02f;
-                        if (h.shaveFactor >= 1f) { h.isShaved = false; h.length = MathF.Max(h.length - 0.03f, 0.1f); }
-                    }
-                    else if (h.length < h.maxLength) h.growFrame = 10;
-                    h.UpdateColors();
-                    h.UpdateShadowDueToLengthChange();
-                    h.UpdateVisualsBasedOnHairTypeFactor(false);
-                    h.UpdatePositions();
-                }
-            if (a.comb || a.bounce)
-                for (int i = 0; i < hs.Length; i++)
-                {
-                    var h = hs[i];
-                    if (a.comb) { h.deltaLocalTouch = new Vector2(0f, 0.6f); h.goDownTotalFrames = 30 + h.rand.Next(0, 15); }
-                    if (a.bounce) h.BounceHair();
-                }
+            if (a.bounce)
+                for (int i = 0; i < hs.Length; i++) hs[i].BounceHair();
             hairs.hairUpdates = 10;
         }
 
@@ -212,35 +228,22 @@ namespace Vandra.Labs
                 h.UpdatePositions();
             }
         }
+    }
 
-        private static void Cut(Hair[] hs, StylingAction a)
+    /// <summary>
+    /// Runs a lab's waiting presets inside the hair worker's calculation: the styling puts it on the tool manager's
+    /// pending list when a preset waits, the calculation runs it, and its next tick takes it off the list again.
+    /// Not one of the scene's tools (never selected).
+    /// </summary>
+    public sealed class HairPresetTool : Tool
+    {
+        public HairStyling styling;
+
+        public override void ThreadedPendingUpdate(float gameDeltaTime) => styling?.RunPending();
+
+        public override void Tick()
         {
-            var rng = new XorShift((uint)a.cutSeed);
-            int n = SharedGameState.numberOfPointsPerHair;
-            for (int c = 0; c < a.cutCount; c++)
-            {
-                var h = hs[rng.Range(0, hs.Length)];
-                if (h.isShaved || h.customLineRenderer.isInvisible || h.length < 0.15f) continue;
-                var pts = h.customLineRenderer.points;
-                int k = -1;
-                for (int i = 1; i < n; i++)
-                {
-                    float y0 = h.trans.TransformPoint(pts[i - 1].position).Y, y1 = h.trans.TransformPoint(pts[i].position).Y;
-                    if ((y0 - a.cutHeight) * (y1 - a.cutHeight) <= 0f) { k = i; break; }
-                }
-                if (k < 2) k = 2 + rng.Range(0, n - 4);
-                float pct = k / (float)(n - 1);
-                h.CutOffHairFromIndex(a.cutDirection, k);
-                h.length = MathF.Max(h.length * pct, 0.12f);
-                h.LimitLength(1f);
-                h.UpdateColorDueToCutAtPercentage(pct);
-                h.UpdateHairTypeBasedOnCut();
-                h.UpdateShadowDueToLengthChange();
-                h.UpdateVisualsBasedOnHairTypeFactor(false);
-                h.goDownTotalFrames = 8;
-                h.BounceHair();
-                h.UpdatePositions();
-            }
+            if (styling == null || !styling.Pending) ToolManager.Instance?.FinishPendingUpdates(this);
         }
     }
 }

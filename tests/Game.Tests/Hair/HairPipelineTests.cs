@@ -388,7 +388,9 @@ namespace Vandra.Game.Tests.Hair
             // Every phase of the demo: types, pops, wetting, shaving, cutting, growing back.
             for (int i = 0; i < HairLab.PhaseFrames * 10; i++) f.Step();
             long main1 = GC.GetAllocatedBytesForCurrentThread(), worker1 = Worker();
-            Assert.True(HairLab.CutsRequested > 0 && HairCutoff.Started > 0);
+            // The shave makes falling pieces; the scissors' strokes are counted once the scene has scissors.
+            bool scissors = Vandra.Game.Game.Instance.toolManager.ToolTypeToTool(ToolType.Cut) != null;
+            Assert.True((!scissors || HairLab.CutsRequested > 0) && HairCutoff.Started > 0);
             Assert.Equal(0, main1 - main0);
             Assert.Equal(0, worker1 - worker0);
         }

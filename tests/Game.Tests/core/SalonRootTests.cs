@@ -15,6 +15,16 @@ namespace Vandra.Game.Tests
             return new GameHarness(GameScenes.CreateRegistry(), "salon");
         }
 
+        /// <summary>The salon opens behind its overlay, and the back key waits until the overlay is gone.</summary>
+        private static void StepUntilUncovered(GameHarness h)
+        {
+            for (int i = 0; i < 120 && (Game.Instance?.overlay?.IsFadedIn() ?? false); i++) h.Step();
+            Assert.False(Game.Instance.overlay.IsFadedIn());
+        }
+
+        /// <summary>Frames of the overlay's fade-in (0.5 s) and an asynchronous load.</summary>
+        private const int FadeAndLoadFrames = 45;
+
         [Fact]
         public void BackKeyLeavesTheSalonOnceAndLandsInTheMenu()
         {
@@ -22,6 +32,7 @@ namespace Vandra.Game.Tests
             h.Step(3);
             var game = Game.Instance;
             Assert.NotNull(game);
+            StepUntilUncovered(h);
             int started = 0;
             game.transitionStarted += () => started++;
             h.Tap(KeyCode.Escape);
@@ -29,7 +40,7 @@ namespace Vandra.Game.Tests
             h.Tap(KeyCode.Escape); // a second press while leaving is ignored
             game.TransitionToMainMenu();
             Assert.Equal(1, started);
-            h.Step(6);
+            h.Step(FadeAndLoadFrames);
             Assert.Equal("menu", SceneManager.GetActiveScene().name);
             Assert.Null(Game.Instance); // only the salon has a Game root
             Assert.Equal(1, SharedGameState.loadedLevel);
@@ -47,17 +58,19 @@ namespace Vandra.Game.Tests
             h.Step(5);
             var game = Game.Instance;
             Assert.True(SimplyTouch.Instance.IsRunning);
+            StepUntilUncovered(h);
             int warnings = Log.WarningCount;
             h.Tap(KeyCode.Escape);
-            h.Step(3);
+            h.Step(FadeAndLoadFrames);
             Assert.True(Log.WarningCount > warnings);
             Assert.Equal("salon", SceneManager.GetActiveScene().name);
             Assert.False(game.changingScene);
             Assert.True(SimplyTouch.Instance.IsRunning);
             // Once the menu is there, the back key leaves.
             registry.Add("menu", GameScenes.MainMenu, GameScenes.BuildMenu);
+            StepUntilUncovered(h); // the overlay lifted again when the load was called off
             h.Tap(KeyCode.Escape);
-            h.Step(6);
+            h.Step(FadeAndLoadFrames);
             Assert.Equal("menu", SceneManager.GetActiveScene().name);
         }
 
@@ -66,10 +79,14 @@ namespace Vandra.Game.Tests
         {
             using var h = Salon();
             h.Step(3);
+            StepUntilUncovered(h);
             Game.LoadLevelSynchronously = true;
             try
             {
+                var overlay = Game.Instance.overlay;
                 Game.Instance.TransitionToMainMenu();
+                for (int i = 0; i < 60 && overlay.progress != 1f; i++) h.Step(); // the fade-in ends (alpha exactly 1) and loads the menu
+                Assert.Equal("salon", SceneManager.GetActiveScene().name);
                 h.Step(); // a synchronous load switches at the start of the next frame
                 Assert.Equal("menu", SceneManager.GetActiveScene().name);
             }
@@ -132,8 +149,9 @@ namespace Vandra.Game.Tests
             Assert.Equal("salon", SceneManager.GetActiveScene().name);
             Assert.NotNull(Game.Instance);
             h.Step(3);
+            StepUntilUncovered(h);
             h.Tap(KeyCode.Escape);
-            h.Step(6);
+            h.Step(FadeAndLoadFrames);
             Assert.Equal("menu", SceneManager.GetActiveScene().name);
         }
     }
