@@ -24,7 +24,8 @@ namespace Vandra.Game
         public CharacterLayeredRenderer layeredRenderer = new CharacterLayeredRenderer();
         public CharacterAnimationSystem characterAnimation = new CharacterAnimationSystem();
         // UNWIRED: characterClothes (CharacterClothes) — clothes are not built yet.
-        // UNWIRED: chair (Chair) — the salon chair sets itself here at its setup once it exists.
+        /// <summary>The chair the character sits in; the salon chair sets itself here at its setup (none in the main menu).</summary>
+        public Chair chair;
         /// <summary>The salon's attached foam and shampoo (none outside the salon).</summary>
         public HairAttachedParticlesManager _hairAttachedParticlesManager;
 
@@ -73,7 +74,7 @@ namespace Vandra.Game
         public override void LateTick()
         {
             characterAnimation.PostAnimationTick();
-            // UNWIRED: if (chair != null) chair.LateTick().
+            if (chair != null) chair.LateTick();
             characterRootPos = characterAnimation.root != null ? characterAnimation.root.position : transform.position;
             var skin = characterHairs.hairSkinning;
             if (skin != null && skin.skinHairs && skin.bones != null && skin.bones.Length > 0) skin.ApplySkinningOnHairs(characterHairs.hairs);
