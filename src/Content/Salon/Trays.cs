@@ -48,7 +48,12 @@ namespace Vandra.Content.Salon
             public ToolGUI[] toolsInFlap = Array.Empty<ToolGUI>();
             public Transform flapRoot;
             public ToolGUI growLotionToolGUI, scissorsToolGUI;
+            /// <summary>Shower station: the shower head on its hose (also among <see cref="trays"/>, first).</summary>
+            public ToolGUIShower shower;
         }
+
+        /// <summary>Where the shower head hangs in its station's frame: at its spring's rest below the hose's anchor, left of the chair.</summary>
+        public static readonly Vector3 ShowerHeadPosition = new Vector3(-1.9f, 2.48f, -1f);
 
         /// <summary>One tray to make: what it selects and how it looks.</summary>
         private struct Spec
@@ -65,7 +70,7 @@ namespace Vandra.Content.Salon
 
         /// <summary>
         /// The trays of a station under <paramref name="stationRoot"/>, or none for stations without tool trays
-        /// (shower, photo, clothes, hats and glasses, accessories). <paramref name="paints"/> colours the spray cans
+        /// (photo, clothes, hats and glasses, accessories). <paramref name="paints"/> colours the spray cans
         /// (the hair paints when none are given).
         /// </summary>
         public static StationTrays BuildStationTrays(StationType station, Transform stationRoot, SoundBank bank = null, ColorManager.ColorPaint[] paints = null)
@@ -73,8 +78,9 @@ namespace Vandra.Content.Salon
 
         /// <summary>
         /// The trays of a dressed station: on its counters' tray anchors (the dressing's, in the station's frame),
-        /// half the trays on the left counter and half on the right; at the beard station the lotion stands alone on
-        /// the left counter and the flap's four trays share the right one.
+        /// half the trays on the left counter and half on the right; at the beard station the lotion and the foam
+        /// stand on the left counter and the flap's four trays share the right one; at the shower station the head
+        /// hangs on its hose over the left counter and the dryer stands on the right one.
         /// </summary>
         public static StationTrays BuildStationTrays(StationDressing dressing, SoundBank bank = null, ColorManager.ColorPaint[] paints = null)
         {
@@ -127,18 +133,31 @@ namespace Vandra.Content.Salon
                 case StationType.Colour:
                     ColourRow(trays, root, bank, paints ?? HairContent.Paints());
                     break;
+                case StationType.Shower:
+                    Row(trays, root, bank, new[] { S(ToolType.Blowdryier, ToolModels.BlowDryer, "blow dryer", HolderSky) });
+                    break;
                 default:
                     break; // a station without tool trays
             }
             result.trays = trays.ToArray();
             if (trayAnchors != null && trayAnchors.Length > 0 && trays.Count > 0) OnCounters(result, trayAnchors);
+            if (station == StationType.Shower)
+            {
+                // The head hangs on its spring, not on a counter: it joins the station's trays after the placing.
+                result.shower = BuildShowerHead(stationRoot, ShowerHeadPosition, bank);
+                var all = new ToolGUI[result.trays.Length + 1];
+                all[0] = result.shower;
+                Array.Copy(result.trays, 0, all, 1, result.trays.Length);
+                result.trays = all;
+            }
             return result;
         }
 
         /// <summary>
         /// Moves the trays onto the counters: the anchors fall into counters where the gap between neighbours widens;
-        /// the first counter takes the first half of the trays (the lotion alone at the beard station), the last
-        /// counter the rest, each group centred on its counter's middle.
+        /// the first counter takes the first half of the trays (the trays outside the flap at the beard station,
+        /// none at the shower station, where the head hangs over it), the last counter the rest, each group centred on
+        /// its counter's middle.
         /// </summary>
         private static void OnCounters(StationTrays result, Vector3[] anchors)
         {
@@ -157,9 +176,10 @@ namespace Vandra.Content.Salon
             result.root.localPosition = Vector3.Zero;
             if (result.flapRoot != null) result.flapRoot.localPosition = Vector3.Zero;
             var trays = result.trays;
-            int left = result.station == StationType.Beard ? 1 : (trays.Length + 1) / 2;
+            int left = result.station == StationType.Beard ? trays.Length - result.toolsInFlap.Length
+                : result.station == StationType.Shower ? 0 : (trays.Length + 1) / 2;
             if (counters.Count == 1) left = trays.Length;
-            Place(trays, 0, left, counters[0]);
+            if (left > 0) Place(trays, 0, left, counters[0]);
             if (left < trays.Length) Place(trays, left, trays.Length - left, counters[counters.Count - 1]);
         }
 
@@ -195,7 +215,7 @@ namespace Vandra.Content.Salon
             }
         }
 
-        /// <summary>The lotion on its own at the left; scissors, trimmer, razor and brush under the flap.</summary>
+        /// <summary>The lotion and the shaving foam at the left; scissors, trimmer, razor and brush under the flap.</summary>
         private static void BeardRow(StationTrays result, List<ToolGUI> trays, Transform root, SoundBank bank)
         {
             var flapped = new[]
@@ -203,18 +223,23 @@ namespace Vandra.Content.Salon
                 S(ToolType.ToolCutBeard, ToolModels.Scissors, "beard scissors", HolderSky), S(ToolType.ToolBeardTrimmer, ToolModels.Clipper, "beard trimmer", HolderMint),
                 S(ToolType.Razor, ToolModels.Razor, "razor", HolderCream), S(ToolType.BeardBrush, ToolModels.BeardBrush, "beard brush", HolderSun),
             };
-            int n = flapped.Length + 1;
+            const int outside = 2;
+            int n = flapped.Length + outside;
             var lotion = BuildTray<ToolGUI>(root, "Tray beard lotion", ToolType.BeardGrowingLotion, ToolModels.Create(ToolModels.BeardLotion), new Vector3(SlotX(0, n), 0f, 0f), HolderLilac);
             TraySounds(lotion, bank);
             trays.Add(lotion);
             result.growLotionToolGUI = lotion;
+            // The foam works on any hair, so it stays outside the flap: beard or not, there is something to foam.
+            var foam = BuildTray<ToolGUI>(root, "Tray shaving foam", ToolType.ShavingFoam, ToolModels.Create(ToolModels.ShavingFoam), new Vector3(SlotX(1, n), 0f, 0f), HolderMint);
+            TraySounds(foam, bank);
+            trays.Add(foam);
             var flap = SceneObject.Create("Flap trays", root).transform;
             result.flapRoot = flap;
             var inFlap = new ToolGUI[flapped.Length];
             for (int i = 0; i < flapped.Length; i++)
             {
                 var s = flapped[i];
-                var tray = BuildTray<ToolGUI>(flap, "Tray " + s.label, s.tool, ToolModels.Create(s.model), new Vector3(SlotX(i + 1, n), 0f, 0f), s.holder);
+                var tray = BuildTray<ToolGUI>(flap, "Tray " + s.label, s.tool, ToolModels.Create(s.model), new Vector3(SlotX(i + outside, n), 0f, 0f), s.holder);
                 TraySounds(tray, bank);
                 trays.Add(tray);
                 inFlap[i] = tray;
@@ -333,9 +358,9 @@ namespace Vandra.Content.Salon
             tray.collider = box;
             tray.showerHandleHead = head;
             tray.canBeRememberedAsSelectedToolGUI = false;
-            // The head catches up with the finger slowly at first, then quickly.
+            // The head catches up with the finger slowly at first, then quickly (the shower tool's own curve wins).
             tray.showerHandleAccelerationCurve = Curve.Smooth(0f, 2f, 0.3f, 9f, 1f, 20f);
-            // UNWIRED: the showering particles and the impact particle (the shower tool and the particle effects come later).
+            // UNWIRED: the showering particles and the impact particle (the particle effects come later).
             var hose = SceneObject.Create("Hose", parent).AddComponent<ShowerHose>();
             hose.shower = tray;
             return tray;

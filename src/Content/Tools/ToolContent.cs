@@ -25,6 +25,7 @@ namespace Vandra.Content.Tools
             AddCombTools(list, parent, bank);
             AddShapeTools(list, parent, bank);
             AddPaintTools(list, parent, bank);
+            AddWaterTools(list, parent, bank);
             for (int i = 0; i < list.Count; i++) AttachHandModel(list[i], parent);
             return list.ToArray();
         }
@@ -46,6 +47,7 @@ namespace Vandra.Content.Tools
         static partial void AddCombTools(List<Tool> tools, Transform parent, SoundBank bank);
         static partial void AddShapeTools(List<Tool> tools, Transform parent, SoundBank bank);
         static partial void AddPaintTools(List<Tool> tools, Transform parent, SoundBank bank);
+        static partial void AddWaterTools(List<Tool> tools, Transform parent, SoundBank bank);
         static partial void ConfigureCuttingCurves(AnimationCurveManager curves);
         static partial void ConfigureGrowCurves(AnimationCurveManager curves);
         static partial void ConfigureCombCurves(AnimationCurveManager curves);

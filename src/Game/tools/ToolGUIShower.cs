@@ -27,8 +27,8 @@ namespace Vandra.Game
         public Transform showerHandleHead;
         public float mass = 0.32f, k = 2.26f, b = 0.03f, R = 1.13f;
         /// <summary>
-        /// How fast the head may follow the finger, by seconds since the finger took it (units a second). This is the
-        /// shower tool's curve; until that tool exists the scene gives it to the tray. None: the head jumps to the finger.
+        /// How fast the head may follow the finger, by seconds since the finger took it (units a second), when the
+        /// shower tool has no curve of its own (the tool's curve wins). None anywhere: the head jumps to the finger.
         /// </summary>
         public Curve showerHandleAccelerationCurve;
 
@@ -46,7 +46,7 @@ namespace Vandra.Game
         protected float _updateWireTimeLeft;
         protected bool _isResting = true;
         protected STTouch _touch, _lastInteractedTouch;
-        // UNWIRED: protected ToolShower _showerTool; — the shower tool is not built yet.
+        protected ToolShower _showerTool;
         private float _lastReleaseBounceVolume = -1f;
         private int _releaseBounces;
         private bool _warnedMass;
@@ -64,11 +64,16 @@ namespace Vandra.Game
         public float lastReleaseBounceVolume => _lastReleaseBounceVolume;
         /// <summary>Releases that bounced (the head was moving when the shower stopped).</summary>
         public int releaseBounces => _releaseBounces;
+        /// <summary>The shower tool the tray drives (none when the salon has no tool of the tray's type).</summary>
+        public ToolShower showerTool => _showerTool;
+        /// <summary>The curve the head follows the finger by: the shower tool's, else the tray's own.</summary>
+        public Curve accelerationCurve => _showerTool != null && _showerTool.showerHandleAccelerationCurve != null
+            ? _showerTool.showerHandleAccelerationCurve : showerHandleAccelerationCurve;
 
         public override void Setup()
         {
             base.Setup();
-            // UNWIRED: _showerTool = _toolManager?.ToolTypeToTool(tool) as ToolShower;
+            _showerTool = _toolManager?.ToolTypeToTool(tool) as ToolShower;
             var p = transform.position;
             _springFixedPosition = new Vector3(p.X, AnchorHeight, 0f);
             _showerZ = p.Z;
@@ -110,7 +115,11 @@ namespace Vandra.Game
         public override void Tick()
         {
             base.Tick();
-            // UNWIRED: _showerTool.showerHandleGrabbed = _touch != null; _showerTool.showerHandlePosition = showerHandleHead.position.
+            if (_showerTool != null)
+            {
+                _showerTool.showerHandleGrabbed = _touch != null;
+                _showerTool.showerHandlePosition = showerHandleHead != null ? showerHandleHead.position : transform.position;
+            }
             if (_touch != null)
             {
                 if (_touch.State == STTouchState.Release)
@@ -152,8 +161,8 @@ namespace Vandra.Game
                 float volume = 0.5f * Vector3.Distance(transform.position, _initialShowerHeadPosition);
                 _lastReleaseBounceVolume = volume;
                 _releaseBounces++;
-                // UNWIRED: if the shower tool played its select sound since the last release:
-                // AudioManager.PlayEffect(_showerTool.showerHandleReleaseBounceSound, 0.3f, volume, -1f) and clear that mark.
+                // Once per pick-up: only when the tool played its select sound since the last release.
+                _showerTool?.PlayReleaseSound(volume);
             }
         }
 
@@ -163,8 +172,8 @@ namespace Vandra.Game
             var ps = showeringParticles ?? Array.Empty<ParticleSystem>();
             for (int i = 0; i < ps.Length; i++)
                 if (ps[i] != null && !ps[i].isPlaying) ps[i].Play();
-            // UNWIRED: the finger is the shower tool's current touch when it has one (after the hand-over), else the tray's.
-            var finger = _touch;
+            // The finger is the shower tool's current touch when it has one (after the hand-over), else the tray's.
+            var finger = _showerTool != null && _showerTool.HasTouch() && _showerTool.GetUsedTouch() != null ? _showerTool.GetUsedTouch() : _touch;
             if (!ReferenceEquals(finger, _lastInteractedTouch))
             {
                 _lastInteractedTouch = finger;
@@ -176,8 +185,9 @@ namespace Vandra.Game
             _accelerationTime += dt;
             var head = transform.position;
             Vector3 moved;
-            if (showerHandleAccelerationCurve == null) moved = target;
-            else moved = Vec.MoveTowards(head, target, dt * MathF.Max(0f, showerHandleAccelerationCurve.Evaluate(_accelerationTime)));
+            var curve = accelerationCurve;
+            if (curve == null) moved = target;
+            else moved = Vec.MoveTowards(head, target, dt * MathF.Max(0f, curve.Evaluate(_accelerationTime)));
             transform.position = moved;
             _linePoints[0] = new Vector2(moved.X, moved.Y + 0.16f);
             _linePoints[1].X = 0.9f * _linePoints[1].X + 0.1f * moved.X;

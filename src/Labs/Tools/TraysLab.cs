@@ -65,16 +65,12 @@ namespace Vandra.Labs
             foreach (var slot in row.slots)
             {
                 var st = new TraysLabStation { type = slot.type, x = slot.x };
-                if (slot.type == StationType.Shower)
+                if (slot.dressing != null)
                 {
-                    // The head hangs at the spring's rest below its anchor, left of the chair.
-                    st.shower = ToolTrays.BuildShowerHead(slot.dressing.transform, new Vector3(-1.9f, 2.48f, -1f));
-                    st.trays = new ToolGUI[] { st.shower };
-                }
-                else if (slot.dressing != null)
-                {
+                    // The shower station's head hangs at its spring's rest below its anchor, left of the chair.
                     var built = ToolTrays.BuildStationTrays(slot.dressing, null, paints);
                     st.trays = built.trays;
+                    st.shower = built.shower;
                 }
                 st.label = slot.type + (st.trays.Length > 0 ? "  (" + st.trays.Length + (st.trays.Length == 1 ? " tray)" : " trays)") : "  (no trays)");
                 trayCount += st.trays.Length;
@@ -277,7 +273,9 @@ namespace Vandra.Labs
             {
                 if (_touch.State != STTouchState.Release)
                 {
-                    if (_waitingToPass && _pressedTray is not ToolGUIShower && _touch.Position.Y > StripTop())
+                    // The shower head hangs above the trays: a finger that took it goes to the shower at once (the head
+                    // keeps following it), so the water falls while the head is held.
+                    if (_waitingToPass && _touch.Position.Y > StripTop())
                     {
                         tools?.PassTouchFromStation(_touch);
                         _handOvers++;
@@ -376,9 +374,20 @@ namespace Vandra.Labs
             var p = ScreenOf(st.shower);
             switch (_demoStep)
             {
-                case 0: _scripted.Hold(p); Move(p, p + new Vector2(Screen.width * 0.22f, -Screen.height * 0.25f), 1.2f, now); _demoStep++; return;
-                case 1: Move(_scripted.finger.Position, p + new Vector2(Screen.width * 0.05f, -Screen.height * 0.35f), 0.8f, now); _demoStep++; return;
+                // the head over the customer's hair (the water falls straight down from it), to and fro, then let go
+                case 0: _scripted.Hold(p); Move(p, new Vector2(Screen.width * 0.44f, Screen.height * 0.84f), 1.2f, now); _demoStep++; return;
+                case 1: Move(_scripted.finger.Position, new Vector2(Screen.width * 0.58f, Screen.height * 0.8f), 1.6f, now); _demoStep++; return;
                 case 2: _scripted.Lift(); _demoStep++; _demoNext = now + 2.5f; return; // let it swing
+                case 3:
+                    // then the dryer from its tray, up onto the wet hair and across it
+                    if (st.trays.Length < 2) { _demoStep = 6; return; }
+                    var d = ScreenOf(st.trays[1]);
+                    _scripted.Hold(d);
+                    Move(d, new Vector2(Screen.width * 0.56f, Screen.height * 0.66f), 0.7f, now);
+                    _demoStep++;
+                    return;
+                case 4: Move(_scripted.finger.Position, new Vector2(Screen.width * 0.42f, Screen.height * 0.7f), 1.2f, now); _demoStep++; return;
+                case 5: _scripted.Lift(); _demoStep++; _demoNext = now + 0.8f; return;
                 default:
                     _demoStep = 0;
                     _demoNext = now + 0.5f;

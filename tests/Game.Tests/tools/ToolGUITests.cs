@@ -396,11 +396,11 @@ namespace Vandra.Game.Tests.tools
         [Theory]
         [InlineData(StationType.Cutting, new[] { ToolType.Cut, ToolType.Trimmer, ToolType.ToolRazorHead, ToolType.Comb, ToolType.Grow })]
         [InlineData(StationType.Curling, new[] { ToolType.Curler, ToolType.Straightener, ToolType.Frizzer, ToolType.Afroer, ToolType.Brush })]
-        [InlineData(StationType.Beard, new[] { ToolType.BeardGrowingLotion, ToolType.ToolCutBeard, ToolType.ToolBeardTrimmer, ToolType.Razor, ToolType.BeardBrush })]
+        [InlineData(StationType.Beard, new[] { ToolType.BeardGrowingLotion, ToolType.ShavingFoam, ToolType.ToolCutBeard, ToolType.ToolBeardTrimmer, ToolType.Razor, ToolType.BeardBrush })]
         [InlineData(StationType.Bands, new[] { ToolType.Band })]
         [InlineData(StationType.Braiding, new[] { ToolType.Braider, ToolType.Braider, ToolType.Braider, ToolType.Braider })]
         [InlineData(StationType.Colour, new[] { ToolType.Paint, ToolType.Paint })]
-        [InlineData(StationType.Shower, new ToolType[0])]
+        [InlineData(StationType.Shower, new[] { ToolType.Shower, ToolType.Blowdryier })]
         [InlineData(StationType.Photo, new ToolType[0])]
         public void Each_station_gets_its_trays_on_its_counters_in_view_and_a_press_on_a_tray_hits_that_tray(StationType station, ToolType[] expected)
         {
@@ -418,7 +418,9 @@ namespace Vandra.Game.Tests.tools
                 Assert.Equal(ToolGUI.layer, tray.collider.sceneObject.layer);
                 var c = cam.WorldToScreenPoint(tray.collider.bounds.center);
                 Assert.InRange(c.X, 40f, 1240f);   // on the screen at 16:10, not at its very edge
-                Assert.InRange(c.Y, 0f, 800f * 0.45f); // in the lower part of the picture
+                // in the lower part of the picture; the shower head hangs on its hose above the chair, in the upper part
+                if (tray is ToolGUIShower) Assert.InRange(c.Y, 800f * 0.45f, 800f);
+                else Assert.InRange(c.Y, 0f, 800f * 0.45f);
                 var ray = cam.ScreenPointToRay(c);
                 Assert.True(Physics.Raycast(ray, out var hit, ToolGUI.RayLength, 1 << ToolGUI.layer));
                 Assert.True(tray.HasCollider(hit.collider), tray.name);
@@ -429,8 +431,10 @@ namespace Vandra.Game.Tests.tools
                 Assert.Same(built.trays[0], built.growLotionToolGUI);
                 Assert.Equal(4, built.toolsInFlap.Length);
                 Assert.DoesNotContain(built.growLotionToolGUI, built.toolsInFlap);
+                Assert.DoesNotContain(built.trays[1], built.toolsInFlap); // the foam: usable with the flap closed
                 Assert.Equal(ToolType.ToolCutBeard, built.scissorsToolGUI.tool);
             }
+            if (station == StationType.Shower) Assert.Same(built.trays[0], built.shower);
             if (station == StationType.Braiding)
             {
                 var braids = Array.ConvertAll(built.trays, t => ((ToolGUIBraid)t).braidType.name);
