@@ -349,7 +349,10 @@ namespace Vandra.Content.Salon
                 var rig = model.Instantiate(head);
                 float scale = 0.62f / MathF.Max(model.data.Size, 1e-3f);
                 rig.transform.localScale = new Vector3(scale);
-                rig.transform.localPosition = -rig.center * scale;
+                // The model's middle is the tray's (where the finger holds it); the handle head sits at the nozzle,
+                // the model's origin, so the water falls from where it is seen to.
+                head.localPosition = -rig.center * scale;
+                rig.transform.localPosition = Vector3.Zero;
             }
             var box = o.AddComponent<BoxCollider>();
             box.size = new Vector3(0.5f, 0.7f, 0.4f);
@@ -360,7 +363,9 @@ namespace Vandra.Content.Salon
             tray.canBeRememberedAsSelectedToolGUI = false;
             // The head catches up with the finger slowly at first, then quickly (the shower tool's own curve wins).
             tray.showerHandleAccelerationCurve = Curve.Smooth(0f, 2f, 0.3f, 9f, 1f, 20f);
-            // UNWIRED: the showering particles and the impact particle (the particle effects come later).
+            tray.showeringParticles = Vandra.Content.Effects.ShowerSpray.Create(head);
+            // UNWIRED: the impact particle where the water meets the head (showerImpactParticle) comes with the
+            // particle effects.
             var hose = SceneObject.Create("Hose", parent).AddComponent<ShowerHose>();
             hose.shower = tray;
             return tray;

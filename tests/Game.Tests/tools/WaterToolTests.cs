@@ -505,12 +505,17 @@ namespace Vandra.Game.Tests.tools
             var shower = (ToolShower)tools.ToolTypeToTool(ToolType.Shower);
             var target = FrontStrand(f, 6);
             float x = target.RenderedPointWorld(12).X;
-            // The head hangs at its spring's rest right above the strand.
+            // The head hangs at its spring's rest with its nozzle right above the strand.
             var tray = ToolTrays.BuildShowerHead(null, new Vector3(x, 2.48f, -1f));
+            float nozzle = tray.showerHandleHead.position.X - x;
+            tray.transform.position = new Vector3(x - nozzle, 2.48f, -1f);
             Steps(f, 2);
             Assert.Same(shower, tray.showerTool);
             Assert.False(shower.showerHandleGrabbed);
             Assert.Equal(x, shower.showerHandlePosition.X, 2);
+            // The water does not run while the head hangs.
+            Assert.NotEmpty(tray.showeringParticles);
+            Assert.All(tray.showeringParticles, ps => Assert.False(ps.isPlaying));
 
             // Far strands: none of their points within 0.6 of the head's x.
             var far = new List<Hair>();
@@ -544,6 +549,7 @@ namespace Vandra.Game.Tests.tools
             Assert.Equal(x, shower.showerHandlePosition.X, 1);
             Assert.True(target.wetFactor > 0f, "wetted under the head");
             Assert.True(shower.strandsUnderWater > 0);
+            Assert.All(tray.showeringParticles, ps => Assert.True(ps.isPlaying && ps.emission.rateOverTime.constant > 0f && ps.particleCount > 0));
             for (int i = 0; i < far.Count; i++) Assert.Equal(farWet[i], far[i].wetFactor);
 
             // Letting go: the tray drops the head and deselects the shower; the water stops; one bounce sound.
@@ -556,6 +562,7 @@ namespace Vandra.Game.Tests.tools
             Steps(f, 10);
             Assert.Equal(wet, target.wetFactor);
             Assert.Equal(1, tray.releaseBounces);
+            Assert.All(tray.showeringParticles, ps => Assert.Equal(0f, ps.emission.rateOverTime.constant));
             Assert.Equal(1, shower.releaseBouncesPlayed);
             Assert.False(shower.releaseBounceArmed);
             // A second bounce without a new pick-up (no select sound since) stays silent.
