@@ -536,8 +536,10 @@ namespace Vandra.Game
         public void UpdateWetParticle()
         {
             if (wetFactor <= 0.35f || isBackHair) return;
-            // UNWIRED: a HairDripping effect at rendered point (int)(N × 0.7) (or the last one) through the
-            // particle-effects manager.
+            var effects = ParticleEffectsManager.Current;
+            if (effects == null) return;
+            int n = lengthOfLineRenderer;
+            effects.Emit(EffectType.HairDripping, RenderedPointWorld(length > 1.5f ? (int)(n * 0.7f) : n - 1), 1);
         }
 
         /// <summary>World position of a rendered point, through the strand's snapshot.</summary>
