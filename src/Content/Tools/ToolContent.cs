@@ -25,6 +25,7 @@ namespace Vandra.Content.Tools
             AddCombTools(list, parent, bank);
             AddShapeTools(list, parent, bank);
             AddPaintTools(list, parent, bank);
+            AddToolEffects(list);
             for (int i = 0; i < list.Count; i++) AttachHandModel(list[i], parent);
             return list.ToArray();
         }

@@ -56,6 +56,7 @@ namespace Vandra.Game
             {
                 var copy = SceneObject.Instantiate(template, Vector3.Zero, template.transform.rotation, parent);
                 _pool[i] = copy.GetComponent<ParticleSystem>();
+                _pool[i].ReserveBuffers();
             }
             _originalStartSizeCurve = _pool[0].main.startSize;
             _originalStartSize = _originalStartSizeCurve.constantMax;
@@ -272,6 +273,7 @@ namespace Vandra.Game
                 SceneObject.Destroy(copy);
                 return null;
             }
+            ps.ReserveBuffers();
             _particleGOs.Add(ps);
             return ps;
         }

@@ -160,6 +160,7 @@ namespace Vandra.Game
                 var root = (Root.root as Component)?.transform;
                 var copy = SceneObject.Instantiate(toolTrailTemplate.sceneObject, root);
                 _toolTrail = copy.GetComponent<TrailRenderer>();
+                _toolTrail?.ReserveBuffers();
                 copy.SetActive(false);
             }
             // The particle-effects manager makes each template's system once; tools naming the same template share it.

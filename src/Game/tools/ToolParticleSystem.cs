@@ -55,7 +55,11 @@ namespace Vandra.Game
             if (_particleSystem == null && all.Length > 0) _particleSystem = all[0];
             _subParticlesSystem = all;
             _originalOpacities = new float[all.Length];
-            for (int i = 0; i < all.Length; i++) _originalOpacities[i] = all[i].main.startColor.color.a;
+            for (int i = 0; i < all.Length; i++)
+            {
+                _originalOpacities[i] = all[i].main.startColor.color.a;
+                all[i].ReserveBuffers(); // the first emissions during play allocate nothing
+            }
         }
 
         public bool isPlaying => _particleSystem != null && _particleSystem.isPlaying;
