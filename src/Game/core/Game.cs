@@ -31,7 +31,7 @@ namespace Vandra.Game
         public MusicManager musicManager;
         // UNWIRED: accessoryManager, clothManager (accessories, clothes) — not built yet.
         // UNWIRED: salonEnterManager (timed entrance) — not built yet.
-        // UNWIRED: hairAttachedParticlesManager (foam and shampoo on strands) — not built yet.
+        public HairAttachedParticlesManager hairAttachedParticlesManager;
         public ParticleEffectsManager particleEffectsManager;
         // UNWIRED: photoGUI (photo capture) — not built yet.
 
@@ -80,7 +80,8 @@ namespace Vandra.Game
             // UNWIRED: then stationManager, lightManager.
             InitSubComponent(ref audioManager);
             InitSubComponent(ref musicManager);
-            // UNWIRED: then hairAttachedParticlesManager, backgroundManager, salonEnterManager.
+            InitSubComponent(ref hairAttachedParticlesManager);
+            // UNWIRED: then backgroundManager, salonEnterManager.
             if (Application.isPlaying && particleEffectsManager != null) particleEffectsManager.Setup(trans);
             if (hairTypeManager != null) hairTypeManager.Init(trans);
         }
@@ -183,7 +184,8 @@ namespace Vandra.Game
 
         public override void Unsetup()
         {
-            // UNWIRED: timeOfDayManager.Unsetup(); hairAttachedParticlesManager.Unsetup().
+            // UNWIRED: timeOfDayManager.Unsetup().
+            hairAttachedParticlesManager?.Unsetup();
             musicManager?.Unsetup();
             particleEffectsManager?.Unsetup();
             // UNWIRED: accessoryManager.Unsetup().
