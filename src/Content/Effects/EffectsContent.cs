@@ -164,7 +164,7 @@ namespace Vandra.Content.Effects
             var m = ps.main;
             m.startLifetime = new ParticleSystem.MinMaxCurve(0.8f, 1.1f);
             m.startSpeed = new ParticleSystem.MinMaxCurve(0f, 0.12f);
-            m.startSize = new ParticleSystem.MinMaxCurve(0.05f, 0.085f);
+            m.startSize = new ParticleSystem.MinMaxCurve(0.08f, 0.12f);
             m.startColor = new ParticleSystem.MinMaxGradient(new Color(0.72f, 0.86f, 1f, 0.9f), new Color(0.86f, 0.94f, 1f, 0.95f));
             m.gravityModifier = 0.45f;
             Sphere(ps, 0.015f);
@@ -267,7 +267,7 @@ namespace Vandra.Content.Effects
             var m = flash.main;
             m.startLifetime = 0.3f;
             m.startSpeed = 0f;
-            m.startSize = new ParticleSystem.MinMaxCurve(0.3f, 0.4f);
+            m.startSize = new ParticleSystem.MinMaxCurve(0.38f, 0.48f);
             m.startRotation = new ParticleSystem.MinMaxCurve(-0.3f, 0.3f);
             m.startColor = new Color(1f, 0.9f, 0.45f, 1f);
             flash.shape.enabled = false;
