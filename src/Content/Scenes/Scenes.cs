@@ -13,7 +13,7 @@ namespace Vandra.Content
         {
             var r = new SceneRegistry();
             r.Add("intro", Intro, BuildIntro, "the intro (test view until the intro is built)");
-            r.Add("menu", MainMenu, BuildMenu, "the main menu (test view until the menu is built)");
+            r.Add("menu", MainMenu, BuildMenu, "the main menu: the start screen and the card table of the character select");
             r.Add("salon", Salon, BuildSalon, "the salon (test view until the stations are built)");
             return r;
         }
@@ -33,33 +33,8 @@ namespace Vandra.Content
             view.titleColor = new Color(0.35f, 0.1f, 0.25f);
         }
 
-        public static void BuildMenu(Scene scene)
-        {
-            var root = new SceneObject("MenuRoot").AddComponent<TestViewRoot>();
-            root.curveManager = SceneKit.AddCurveManager();
-            var menuCamera = SceneKit.AddCamera("Camera", new Vector3(0, 1.2f, -5), new Vector3(0, 0.2f, 0), new Color(0.55f, 0.8f, 0.95f));
-            // The menu opens behind the overlay, which lifts at once (white coming from the intro, black back from the salon).
-            var overlay = SceneKit.AddOverlay(SceneKit.AddGuiCamera(menuCamera), Color.white);
-            SceneKit.AddSun(new Vector3(50, -40, 0), Color.white, 1.1f);
-            var table = SceneKit.AddMesh("Table", Primitives.Box(new Vector3(3.2f, 0.15f, 1.8f)), SceneKit.Lit(new Color(0.75f, 0.5f, 0.3f)), new Vector3(0, -0.6f, 0));
-            var card = SceneKit.AddMesh("Card", Primitives.Box(new Vector3(0.9f, 1.3f, 0.05f)), SceneKit.Lit(new Color(0.98f, 0.95f, 0.85f)), new Vector3(0, 0.4f, 0));
-            var cardColors = new[] { new Color(0.95f, 0.5f, 0.6f), new Color(0.5f, 0.75f, 0.95f), new Color(0.6f, 0.9f, 0.55f), new Color(0.98f, 0.8f, 0.4f) };
-            for (int i = 0; i < cardColors.Length; i++)
-            {
-                var c = SceneKit.AddMesh("TableCard" + i, Primitives.Box(new Vector3(0.55f, 0.03f, 0.8f)), SceneKit.Lit(cardColors[i]),
-                    new Vector3(-1.1f + i * 0.75f, -0.5f, -0.2f));
-                c.transform.localRotation = Quat.Euler(0, -12f + i * 8f, 0);
-            }
-            _ = table;
-            var view = new SceneObject("TestView").AddComponent<TestView>();
-            view.title = "Main menu";
-            view.hint = "Click or press Enter to walk into the salon";
-            view.spinner = card.transform;
-            view.spinDegreesPerSecond = new Vector3(0, 35f, 0);
-            view.nextSceneOnConfirm = Salon;
-            view.titleColor = Color.white;
-            view.overlay = overlay;
-        }
+        /// <summary>The main menu: the start screen and the character select's card table (see <see cref="Menu.MenuScene"/>).</summary>
+        public static void BuildMenu(Scene scene) => Menu.MenuScene.Build(scene);
 
         public static void BuildSalon(Scene scene)
         {
