@@ -66,6 +66,43 @@ namespace Vandra.Window.Tests
         }
 
         [SkippableFact]
+        public void TheMenuOpensOnTheStartScreenWithItsStartButtonAndThePolaroidStack()
+        {
+            Skip.If(_display.SkipReason != null, _display.SkipReason);
+            string shot = Path.Combine(Path.GetTempPath(), $"vz-menu-start-{Guid.NewGuid():N}.png");
+            try
+            {
+                var r = AppProcess.Run(Env(), 120, "--scene", "menu", "--frames", "200", "--fixed-dt", "0.0166667", "--screenshot", shot, "--stats");
+                Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+                Assert.Equal("menu", r.Stats["scene"]);
+                using var bmp = SKBitmap.Decode(shot);
+                // the start button: a big pink disc with a white play sign below the middle of the screen
+                int pink = 0, white = 0;
+                for (int y = 470; y < 620; y += 2)
+                    for (int x = 560; x < 720; x += 2)
+                    {
+                        var c = bmp.GetPixel(x, y);
+                        if (c.Red > 220 && c.Green < 130 && c.Blue > 110 && c.Blue < 190) pink++;
+                        if (c.Red > 235 && c.Green > 235 && c.Blue > 235) white++;
+                    }
+                Assert.True(pink > 1500, $"no start button: {pink} pink pixels");
+                Assert.True(white > 300, $"no play sign: {white} white pixels");
+                // the polaroid stack in the lower right: white frames round the photos
+                int frames = 0;
+                for (int y = 420; y < 620; y += 2)
+                    for (int x = 900; x < 1180; x += 2)
+                    {
+                        var c = bmp.GetPixel(x, y);
+                        if (c.Red > 240 && c.Green > 240 && c.Blue > 230) frames++;
+                    }
+                Assert.True(frames > 800, $"no polaroid stack: {frames} frame pixels");
+                var (colours, stddev, _, _) = Measure(shot);
+                Assert.True(colours >= 40 && stddev > 20, $"the room looks bare: {colours} colours, spread {stddev:F1}");
+            }
+            finally { if (File.Exists(shot)) File.Delete(shot); }
+        }
+
+        [SkippableFact]
         public void TheLookAuthorCapturesOneFileHeadlessAndDrawsItsBodyInAWindow()
         {
             string dir = Path.Combine(Path.GetTempPath(), "vz-author-" + Guid.NewGuid().ToString("N"));

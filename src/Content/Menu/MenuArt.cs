@@ -31,7 +31,7 @@ namespace Vandra.Content.Menu
             for (int i = -8; i < 8; i++)
             {
                 var shade = (i & 1) == 0 ? C(206, 150, 104) : C(196, 140, 96);
-                k.Block(new Vector3(i * 0.8f + 0.4f, FloorY - 0.05f, 0.8f), new Vector3(0.39f, 0.05f, 5.5f), shade);
+                k.Block(new Vector3(i * 0.8f + 0.4f, FloorY - 0.05f, -1.2f), new Vector3(0.39f, 0.05f, 6.2f), shade);
             }
             // back wall with stripes and a skirting board
             k.Block(new Vector3(0f, (FloorY + CeilingY) * 0.5f, BackWallZ + 0.1f), new Vector3(SideWallX + 0.2f, (CeilingY - FloorY) * 0.5f + 0.2f, 0.1f), Wall);
@@ -40,7 +40,7 @@ namespace Vandra.Content.Menu
             k.Box(new Vector3(0f, FloorY + 0.1f, BackWallZ - 0.03f), new Vector3(SideWallX, 0.11f, 0.04f), 0.02f, Skirting);
             // side walls
             for (int s = -1; s <= 1; s += 2)
-                k.Block(new Vector3(s * (SideWallX + 0.1f), (FloorY + CeilingY) * 0.5f, 0.8f), new Vector3(0.1f, (CeilingY - FloorY) * 0.5f + 0.2f, 4f), C(255, 218, 196));
+                k.Block(new Vector3(s * (SideWallX + 0.1f), (FloorY + CeilingY) * 0.5f, -1.2f), new Vector3(0.1f, (CeilingY - FloorY) * 0.5f + 0.2f, 6f), C(255, 218, 196));
 
             // the window: sky, clouds, a sun, frame and curtains
             var wc = new Vector3(-2.6f, 1.9f, BackWallZ - 0.02f);
@@ -106,8 +106,8 @@ namespace Vandra.Content.Menu
             }
 
             // a lamp over the table
-            var lc = new Vector3(0f, 3.0f, 0.4f);
-            k.Cylinder(lc + new Vector3(0f, 0.6f, 0f), 0.015f, 0.6f, 0f, C(90, 90, 100), 8);
+            var lc = new Vector3(-4.6f, 2.9f, 2.6f);
+            k.Cylinder(lc + new Vector3(0f, 0.45f, 0f), 0.015f, 0.45f, 0f, C(90, 90, 100), 8);
             k.Lathe(lc, new[] { new Vector2(0.05f, 0.2f), new Vector2(0.2f, 0.15f), new Vector2(0.55f, -0.2f), new Vector2(0.55f, -0.24f), new Vector2(0.05f, -0.24f) }, C(255, 196, 92), 32);
             k.Sphere(lc + new Vector3(0f, -0.24f, 0f), 0.14f, C(255, 250, 220), 16);
             return Finish(k, "MenuRoom");
@@ -318,15 +318,17 @@ namespace Vandra.Content.Menu
         public static Mesh ShuffleIcon(float size)
         {
             var k = new MeshKit();
+            const float arc = 125f;
+            float ring = 0.34f * size;
             for (int s = 0; s < 2; s++)
             {
-                var rot = Quat.Euler(90f, 0f, s * 180f);
-                k.Torus(Vector3.Zero, 0.34f * size, 0.07f * size, Color.white, rot * Quat.Euler(0f, 20f, 0f), 20, 8, 130f);
-                float a = (s * 180f + 160f) * Mathx.Deg2Rad;
-                var tip = new Vector3(MathF.Cos(a) * 0.34f * size, -MathF.Sin(a) * 0.34f * size, 0f);
-                if (s == 1) tip = -tip;
-                var dir = Vector3.Normalize(new Vector3(-tip.Y, tip.X, 0f));
-                k.Add(TriangleAt(tip, dir, 0.22f * size), Vector3.Zero);
+                // the torus lies round local y; turned into the x/y plane, each arc in its own half
+                var rot = Quat.AngleAxis(s * 180f + 30f, Vec.Forward) * Quat.Euler(90f, 0f, 0f);
+                k.Torus(Vector3.Zero, ring, 0.075f * size, Color.white, rot, 20, 8, arc);
+                float a = arc * Mathx.Deg2Rad;
+                var tip = Vector3.Transform(new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * ring, rot);
+                var dir = Vector3.Normalize(Vector3.Transform(new Vector3(-MathF.Sin(a), 0f, MathF.Cos(a)), rot));
+                k.Add(TriangleAt(new Vector3(tip.X, tip.Y, 0f), new Vector3(dir.X, dir.Y, 0f), 0.2f * size), Vector3.Zero);
             }
             return Finish(k, "ShuffleIcon");
         }

@@ -109,6 +109,7 @@ namespace Vandra.Content.Menu
                 characterVariationsToLoad = Bodies(),
                 _characterScale = new Vector3(0.26f, 0.26f, 0.1f),
                 characterLocalPosition = new Vector3(0f, -0.15f, -0.06f),
+                selectedDriftDirection = Vec.Up,
                 // table frames are opaque and depth-tested; thrown frames go under their faces (the face carries the border)
                 staticFramesRenderQueue = 2000,
                 thrownFramesRenderQueue = 3503,
@@ -133,13 +134,13 @@ namespace Vandra.Content.Menu
             movement.mainCameraPivot = main.transform;
             movement.cameraFromTo = new FromToPosition
             {
-                from = Marker("CameraStartScreen", RoomToWorld(new Vector3(0f, 1.9f, -4.4f)), Quat.LookRotation(Vec.Up, -Vec.Forward)),
+                from = Marker("CameraStartScreen", RoomToWorld(new Vector3(0f, 2.3f, -5.6f)), Quat.LookRotation(Vec.Up, -Vec.Forward)),
                 to = Marker("CameraCharacterSelect", new Vector3(0f, 0.05f, -4.3f), Quaternion.Identity),
                 timeCurve = Curve.EaseInOut(0f, 0f, 1f, 1f),
             };
             movement.lookAtFromTo = new FromToPosition
             {
-                from = Marker("LookAtStartScreen", RoomToWorld(new Vector3(0f, 1.15f, 1.8f)), Quaternion.Identity),
+                from = Marker("LookAtStartScreen", RoomToWorld(new Vector3(0f, 1.35f, 2.2f)), Quaternion.Identity),
                 to = Marker("LookAtCharacterSelect", new Vector3(0f, 0.05f, 0f), Quaternion.Identity),
                 timeCurve = Curve.EaseInOut(0f, 0f, 1f, 1f),
             };
@@ -213,7 +214,8 @@ namespace Vandra.Content.Menu
             holder.transform.localRotation = Quat.AngleAxis(i % 2 == 0 ? -4f : 4f, Vec.Forward);
             var frame = SceneKit.AddMesh("Frame", frameMesh, frameMaterial, Vector3.Zero, holder.transform);
             var backdrop = SceneKit.AddMesh("Backdrop", backdropMesh, backdropMaterial, new Vector3(0f, PhotoCentreY, -0.003f), holder.transform);
-            var cover = SceneKit.AddMesh("Cover", coverMesh, coverMaterial, new Vector3(0f, 0f, -0.25f), holder.transform);
+            // the cover is drawn over the character without a depth test, so it lies on the card (no parallax)
+            var cover = SceneKit.AddMesh("Cover", coverMesh, coverMaterial, new Vector3(0f, 0f, -0.004f), holder.transform);
             var box = holder.AddComponent<BoxCollider>();
             box.size = new Vector3(CardWidth, CardHeight, 0.3f);
             box.center = new Vector3(0f, 0f, -0.1f);

@@ -71,6 +71,8 @@ namespace Vandra.Game
 
         /// <summary>Where a body stands in its card's holder (before the character's own polaroid offset).</summary>
         public Vector3 characterLocalPosition = new Vector3(0f, -0.26f, 0f);
+        /// <summary>The picked card's holder drifts 0.05 a second along this local axis.</summary>
+        public Vector3 selectedDriftDirection = Vec.Forward;
         /// <summary>Throw-ins so far (for the demo and the tests).</summary>
         public int throwIns;
 
@@ -356,7 +358,7 @@ namespace Vandra.Game
                 t.SetParent(holder, false);
                 t.localRotation = Quaternion.Identity;
                 t.localPosition = characterLocalPosition + c.polaroidOffset;
-                var v = _currentVariations[i] = set.GetNextRandomVariation();
+                var v = _currentVariations[i] = set.GetNextRandomVariation(_currentVariations[i]);
                 c.hairVariation = v.hairVariation;
                 c.characterHairs.hairVariation = v.hairVariation;
                 c.animationVariation = v.animationVariation;
@@ -499,7 +501,7 @@ namespace Vandra.Game
                     float sel = selectedCharacterAnimationCurve != null ? selectedCharacterAnimationCurve.Evaluate(_selectAnimationTime) : 1f;
                     float s = press * sel;
                     holder.localScale = new Vector3(s, s, s);
-                    holder.localPosition += Quat.Rotate(holder.localRotation, Vec.Forward) * (0.05f * dt);
+                    holder.localPosition += Quat.Rotate(holder.localRotation, selectedDriftDirection) * (0.05f * dt);
                 }
             }
         }
