@@ -63,6 +63,8 @@ namespace Vandra.Content
             htm.hairTypes = HairContent.CreateHairTypes(htmObj.transform);
             htm.hairCutoffTemplate = HairContent.CutoffTemplate();
             game.hairTypeManager = htm;
+            // Foam and shampoo on the strands: one mesh of bubble sprites.
+            game.hairAttachedParticlesManager = new HairAttachedParticlesManager { particleMaterial = Effects.Bubbles.ParticleMaterial() };
             Audio.SalonAudio.AddTo(game, new Vector3(-2.6f, 1.9f, 0.5f)); // player, hub, radio songs, the radio on the wall
             // The camera looks straight along +z, so a touch converted at the character's z (SimplyTouch.ScreenPositionAtZ)
             // lands in the character's plane wherever it is on the screen.
