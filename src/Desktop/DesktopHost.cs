@@ -55,6 +55,7 @@ namespace Vandra.Desktop
         {
             if (Runtime.Current != null) Time.timeScale = _heldTimeScale;
             bool skipped = _movie != null && _movie.skipped;
+            if (_movie != null) Log.Info(skipped ? $"Intro movie skipped {_movie.time:F2} s in." : "Intro movie ended.");
             _movie = null;
             HostBridge.Send(HostBridge.ServicesObject, HostBridge.VideoDidDisappear, skipped ? "skipped" : "");
         }
