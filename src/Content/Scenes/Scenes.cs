@@ -12,26 +12,15 @@ namespace Vandra.Content
         public static SceneRegistry CreateRegistry()
         {
             var r = new SceneRegistry();
-            r.Add("intro", Intro, BuildIntro, "the intro (test view until the intro is built)");
+            r.Add("intro", Intro, BuildIntro, "the intro: the intro movie, the loading scissors, the switch to the menu");
             r.Add("menu", MainMenu, BuildMenu, "the main menu: the start screen and the card table of the character select");
             r.Add("salon", Salon, BuildSalon, "the salon (test view until the stations are built)");
+            // The intro's background load of the menu waits for the content the menu needs (made while the intro plays).
+            r.SetReadiness("menu", () => Warmup.MenuReadiness);
             return r;
         }
 
-        public static void BuildIntro(Scene scene)
-        {
-            var root = new SceneObject("IntroRoot").AddComponent<TestViewRoot>();
-            root.curveManager = SceneKit.AddCurveManager();
-            SceneKit.AddCamera("Camera", new Vector3(0, 0, -5), Vector3.Zero, new Color(0.98f, 0.86f, 0.92f));
-            SceneKit.AddSun(new Vector3(40, -30, 0), Color.white, 1.1f);
-            var ball = SceneKit.AddMesh("Logo", Primitives.Sphere(1f, 48, 24), SceneKit.Lit(new Color(0.95f, 0.45f, 0.65f)), Vector3.Zero);
-            var view = new SceneObject("TestView").AddComponent<TestView>();
-            view.title = "Vandra Zuno - intro";
-            view.hint = "The menu follows in a moment";
-            view.spinner = ball.transform;
-            view.autoAdvanceScene = MainMenu;
-            view.titleColor = new Color(0.35f, 0.1f, 0.25f);
-        }
+        public static void BuildIntro(Scene scene) => Vandra.Content.Intro.IntroScene.Build(scene);
 
         /// <summary>The main menu: the start screen and the character select's card table (see <see cref="Menu.MenuScene"/>).</summary>
         public static void BuildMenu(Scene scene) => Menu.MenuScene.Build(scene);
