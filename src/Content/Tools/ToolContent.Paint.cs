@@ -35,7 +35,6 @@ namespace Vandra.Content.Tools
                     paintActionStartSound = Effect(bank, "sprayStartSmall"), paintActionEndSound = Effect(bank, "sprayEnd"),
                 },
             };
-            // UNWIRED: each size's particleSystemTemplate (its spray cloud) comes with the tool particle effects.
             paint.SetPaintSize(PaintSizeType.Big);
             tools.Add(paint);
         }

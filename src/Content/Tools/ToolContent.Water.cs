@@ -36,8 +36,8 @@ namespace Vandra.Content.Tools
             Sounds(dryer, bank, ToolModels.BlowDryer);
             dryer.blowdryierStartSound = Effect(bank, "blowDryerStart");
             dryer.blowdryierEndSound = Effect(bank, "blowDryerEnd");
-            // UNWIRED: blowDryierBigParticlesTemplate / blowDryierSmallParticlesTemplate (the air clouds) come with
-            // the particle-effects manager, which makes the dryer's loose systems from them.
+            dryer.blowDryierBigParticlesTemplate = AirEffects.BigCloud();
+            dryer.blowDryierSmallParticlesTemplate = AirEffects.SmallSpecks();
             tools.Add(dryer);
         }
     }

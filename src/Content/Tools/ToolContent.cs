@@ -26,6 +26,7 @@ namespace Vandra.Content.Tools
             AddShapeTools(list, parent, bank);
             AddPaintTools(list, parent, bank);
             AddWaterTools(list, parent, bank);
+            AddToolEffects(list);
             for (int i = 0; i < list.Count; i++) AttachHandModel(list[i], parent);
             return list.ToArray();
         }

@@ -235,6 +235,16 @@ namespace Vandra.Engine
 
         // ---- emission ----
 
+        /// <summary>
+        /// Makes the particle pool and the mesh for <see cref="MainModule.maxParticles"/> particles now, so that the
+        /// first emissions during play allocate nothing (the pool and the mesh otherwise grow on first use).
+        /// </summary>
+        public void ReserveBuffers()
+        {
+            EnsurePool();
+            EnsureSlots(Math.Max(1, main._maxParticles));
+        }
+
         /// <summary>Emits <paramref name="count"/> particles now, from the shape, with the start values.</summary>
         public void Emit(int count)
         {

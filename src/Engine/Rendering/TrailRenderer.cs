@@ -111,6 +111,9 @@ namespace Vandra.Engine
 
         public Mesh mesh { get { EnsureArrays(); return _mesh; } }
 
+        /// <summary>Makes the point ring and the mesh now, so that the trail's first frames during play allocate nothing.</summary>
+        public void ReserveBuffers() => EnsureArrays();
+
         /// <summary>Drops every point: the ribbon starts afresh from where the object is.</summary>
         public void Clear() => _count = 0;
 

@@ -46,6 +46,7 @@ namespace Vandra.Game
             // Run-time parts are the copy's own; the scene data in them was copied with the object.
             layeredRenderer = new CharacterLayeredRenderer();
             if (characterHairs != null) characterHairs.hairCenterTrans = new SafeTransform();
+            characterAnimation?.TakeOwnRunTimeMaps();
             _isSetUp = false;
         }
 
@@ -173,9 +174,15 @@ namespace Vandra.Game
         }
 
         /// <summary>The next look, animation variation and matching voice (a set without animation variations gets the first voice set's).</summary>
-        public CharacterVariation GetNextRandomVariation()
+        public CharacterVariation GetNextRandomVariation() => GetNextRandomVariation(new CharacterVariation());
+
+        /// <summary>As <see cref="GetNextRandomVariation()"/>, filling <paramref name="v"/> (the character select reuses one per body).</summary>
+        public CharacterVariation GetNextRandomVariation(CharacterVariation v)
         {
-            var v = new CharacterVariation();
+            v ??= new CharacterVariation();
+            v.hairVariation = null;
+            v.animationVariation = null;
+            v.voiceVariation = null;
             if (_shuffledHairIndexes != null && _shuffledHairIndexes.Length > 0 && HasHairVariations())
             {
                 int n = hairVariations.Length;

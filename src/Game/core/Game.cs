@@ -32,7 +32,7 @@ namespace Vandra.Game
         // UNWIRED: accessoryManager, clothManager (accessories, clothes) — not built yet.
         // UNWIRED: salonEnterManager (timed entrance) — not built yet.
         public HairAttachedParticlesManager hairAttachedParticlesManager;
-        // UNWIRED: particleEffectsManager (tool particle effects) — not built yet.
+        public ParticleEffectsManager particleEffectsManager;
         // UNWIRED: photoGUI (photo capture) — not built yet.
 
         /// <summary>
@@ -82,7 +82,7 @@ namespace Vandra.Game
             InitSubComponent(ref musicManager);
             InitSubComponent(ref hairAttachedParticlesManager);
             // UNWIRED: then backgroundManager, salonEnterManager.
-            // UNWIRED: if playing, particleEffectsManager.Setup(trans).
+            if (Application.isPlaying && particleEffectsManager != null) particleEffectsManager.Setup(trans);
             if (hairTypeManager != null) hairTypeManager.Init(trans);
         }
 
@@ -108,7 +108,7 @@ namespace Vandra.Game
 
         public override void LateTick()
         {
-            // UNWIRED: particleEffectsManager.LateTick().
+            particleEffectsManager?.LateTick();
             if (hairTypeManager != null) hairTypeManager._smallCutOffsDone = 0;
         }
 
@@ -187,7 +187,8 @@ namespace Vandra.Game
             // UNWIRED: timeOfDayManager.Unsetup().
             hairAttachedParticlesManager?.Unsetup();
             musicManager?.Unsetup();
-            // UNWIRED: particleEffectsManager.Unsetup(); accessoryManager.Unsetup().
+            particleEffectsManager?.Unsetup();
+            // UNWIRED: accessoryManager.Unsetup().
             if (hairTypeManager != null) { hairTypeManager._hairCutOffsPool = null; hairTypeManager._hairCutOffInfoPool = null; }
             audioManager?.audioHub?.Unsetup();
             toolManager?.Unsetup();

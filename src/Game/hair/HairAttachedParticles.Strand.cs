@@ -249,9 +249,7 @@ namespace Vandra.Game
         {
             if (isBackHair || attachedParticles.Count == 0) return;
             if (!TryGetShampooBubblePosition(out Vector3 at)) return;
-            // UNWIRED: one ShampooBubble effect at `at` through the particle-effects manager
-            // (ParticleEffectsManager.Emit(EffectType.ShampooBubble, at, 1)), which comes with the tool effects.
-            _ = at;
+            ParticleEffectsManager.Current?.Emit(EffectType.ShampooBubble, at, 1);
         }
 
         /// <summary>Where a wet strand drips: rendered point (int)(N × 0.7) of a long strand (over 1.5), else the last one, in world space.</summary>
@@ -268,9 +266,7 @@ namespace Vandra.Game
         {
             if (wetFactor <= 0.35f || isBackHair) return;
             Vector3 at = DripPosition();
-            // UNWIRED: one HairDripping effect at `at` through the particle-effects manager
-            // (ParticleEffectsManager.Emit(EffectType.HairDripping, at, 1)), which comes with the tool effects.
-            _ = at;
+            ParticleEffectsManager.Current?.Emit(EffectType.HairDripping, at, 1);
         }
     }
 }

@@ -229,9 +229,7 @@ namespace Vandra.Game
                 Vector3 at = info.cutPosition + new Vector3(Rand.Range(-0.1f, 0.1f), Rand.Range(-0.1f, 0.1f), 0f);
                 Color puff = (Color)c * (1f - info.wetFactor);
                 float size = Rand.Range(0f, 0.5f) + (info.isFacialHair ? 0f : 0.5f);
-                // UNWIRED: emit info.effectType through the particle-effects manager at `at` with `particles`
-                // particles, colour `puff` and size `size` (the manager comes with the tool effects).
-                _ = at; _ = puff; _ = size; _ = particles;
+                ParticleEffectsManager.Current?.Emit(info.effectType, at, particles, puff, size);
             }
 
             sceneObject.SetActive(true);

@@ -83,6 +83,7 @@ namespace Vandra.Game
         public CharacterHairs looseHairs;
         protected TrailRenderer _toolTrail;
         protected bool _trailPositionInitialSet;
+        protected ParticleEffectsManager _particleEffectsManager;
         protected IToolParticles _actionLoopParticleSystem, _actionParticleSystem;
         protected ToolAction _toolAction;
         protected List<STTouch> _toolTouches;
@@ -159,13 +160,13 @@ namespace Vandra.Game
                 var root = (Root.root as Component)?.transform;
                 var copy = SceneObject.Instantiate(toolTrailTemplate.sceneObject, root);
                 _toolTrail = copy.GetComponent<TrailRenderer>();
+                _toolTrail?.ReserveBuffers();
                 copy.SetActive(false);
             }
-            // UNWIRED: _actionLoopParticleSystem / _actionParticleSystem =
-            // ParticleEffectsManager.InstantiateToolParticles(template) once the particle-effects manager exists;
-            // until then a tool with particle templates plays none.
-            _actionLoopParticleSystem = null;
-            _actionParticleSystem = null;
+            // The particle-effects manager makes each template's system once; tools naming the same template share it.
+            _particleEffectsManager = ParticleEffectsManager.Current;
+            _actionLoopParticleSystem = _particleEffectsManager?.InstantiateToolParticles(actionLoopParticleSystemTemplate);
+            _actionParticleSystem = _particleEffectsManager?.InstantiateToolParticles(actionParticleSystemTemplate);
             Init();
         }
 
@@ -176,6 +177,7 @@ namespace Vandra.Game
             if (_toolAction != null) _toolAction.touch = null;
             character = null;
             _toolTrail = null;
+            _particleEffectsManager = null;
             _actionLoopParticleSystem = null;
             _actionParticleSystem = null;
             _toolTouches = null;
@@ -532,10 +534,15 @@ namespace Vandra.Game
         }
 
         /// <summary>
-        /// Where effects at a touch are drawn. UNWIRED: the particle-effects manager's WorldPositionToParticlePlane;
-        /// until it exists effects are drawn at the touch itself, in the character's plane.
+        /// Where effects at a touch are drawn: the point of the particle plane (just in front of the character) that
+        /// covers the same screen spot, from the salon's particle-effects manager. Without one (the hair lab) the
+        /// point itself.
         /// </summary>
-        public static Vector3 WorldPositionOnParticlePlane(Vector3 worldPosition) => worldPosition;
+        public static Vector3 WorldPositionOnParticlePlane(Vector3 worldPosition)
+        {
+            var manager = ParticleEffectsManager.Current;
+            return manager != null ? manager.WorldPositionToParticlePlane(worldPosition) : worldPosition;
+        }
 
         /// <summary>
         /// The strand with a rendered point nearest the touch (depth squashed, the touch pushed 1 back), below

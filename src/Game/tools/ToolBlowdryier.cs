@@ -23,7 +23,7 @@ namespace Vandra.Game
         /// <summary>Within this (x, y) of the head the dryer blows at the head: more particles, jittering.</summary>
         public const float AtHeadDistance = 0.2f;
         public const float RateAway = 8f, RateAtHead = 20f;
-        /// <summary>The depth the air particles are drawn at.</summary>
+        /// <summary>The depth the air particles are drawn at where there is no particle plane.</summary>
         public const float ParticlesZ = 0.3f;
         /// <summary>Least time between two start sounds; the start sound's fade when the dryer is lifted at once.</summary>
         public const float StartSoundInterval = 0.3f, StartSoundFade = 0.1f;
@@ -60,12 +60,11 @@ namespace Vandra.Game
             _playedStartSound = false;
             _lastStartSoundTime = Time.time;
             _randomWorldOffset = Vector3.Zero;
-            // UNWIRED: _mainParticles = ParticleEffectsManager.Instantiate(blowDryierBigParticlesTemplate) and
-            // _secondaryParticles = ParticleEffectsManager.Instantiate(blowDryierSmallParticlesTemplate): the
-            // particle-effects manager owns the loose systems and is not in the salon yet; until then the dryer
-            // shows no air particles (the steps below leave absent systems alone).
-            _mainParticles = null;
-            _secondaryParticles = null;
+            // The particle-effects manager owns the dryer's own systems (none without a manager or a template: the
+            // steps below leave absent systems alone).
+            var fx = ParticleEffectsManager.Current;
+            _mainParticles = fx?.Instantiate(blowDryierBigParticlesTemplate);
+            _secondaryParticles = fx?.Instantiate(blowDryierSmallParticlesTemplate);
         }
 
         public override void ActionStart(STTouch touch, float deltaTime)
@@ -163,7 +162,10 @@ namespace Vandra.Game
                 t.Y += 0.6f * _perFrameRandom01 - 0.15f;
                 _mainEmissionRate = RateAtHead;
             }
-            _particlesPosition = new Vector3(t.X, t.Y, ParticlesZ);
+            // Drawn on the particle plane in front of the customer, over the finger's screen point (without the
+            // effects manager at the fixed depth).
+            var fx = ParticleEffectsManager.Current;
+            _particlesPosition = fx != null ? fx.WorldPositionToParticlePlane(new Vector3(t.X, t.Y, t.Z)) : new Vector3(t.X, t.Y, ParticlesZ);
             float angle = MathF.Atan2(e.Y - t.Y, e.X - t.X) * Mathx.Rad2Deg;
             _particlesRotation = Quat.AngleAxis(angle, Vec.Forward) * Quat.AngleAxis(90f, Vec.Up);
             Place(_mainParticles, true);

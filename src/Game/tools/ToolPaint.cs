@@ -84,9 +84,7 @@ namespace Vandra.Game
             for (int i = 0; i < sizes.Length; i++)
             {
                 if (sizes[i] == null) continue;
-                // UNWIRED: sizes[i].particleSystem = ParticleEffectsManager.InstantiateToolParticles(particleSystemTemplate)
-                // once the particle-effects manager exists; until then the can sprays no cloud.
-                sizes[i].particleSystem = null;
+                sizes[i].particleSystem = _particleEffectsManager?.InstantiateToolParticles(sizes[i].particleSystemTemplate);
             }
             TakeSharedPaintState(false);
         }

@@ -37,6 +37,7 @@ namespace Vandra.Labs
             htm.hairTypes = HairContent.CreateHairTypes(htmObj.transform);
             htm.hairCutoffTemplate = HairContent.CutoffTemplate();
             game.hairTypeManager = htm;
+            game.particleEffectsManager = Vandra.Content.Effects.EffectsContent.AddManager();
             Vandra.Content.Audio.SalonAudio.AddTo(game, new Vector3(-2.6f, 1.9f, 0.5f), withRadio: false);
 
             // The salon's camera, straight along +z, so a touch converted at the character's depth lands in its plane.

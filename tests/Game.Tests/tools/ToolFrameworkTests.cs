@@ -44,7 +44,7 @@ namespace Vandra.Game.Tests.tools
             f.Step(); // both held: the newest held one drives; the trail starts afresh for it
             Assert.Same(second, p.toolAction.touch);
             Assert.False(p.toolTrail.sceneObject.activeSelf);
-            Assert.Equal(p.toolAction.touchWorldPos, p.toolTrail.transform.position);
+            Assert.True(Vector3.Distance(Tool.WorldPositionOnParticlePlane(p.toolAction.touchWorldPos), p.toolTrail.transform.position) < 1e-5f);
 
             f.Up(0); f.Step(); // the first lifts: the second goes on, no start, no end
             Assert.Equal(1, p.starts);
@@ -483,7 +483,8 @@ namespace Vandra.Game.Tests.tools
             f.Down(0, 300, 300); f.Step();
             f.Move(0, 320, 300); f.Step();
             var trail = p.toolTrail;
-            Vector3 start = p.toolAction.touchWorldPos;
+            // The trail is drawn on the particle plane, over the finger's screen spot.
+            Vector3 start = Tool.WorldPositionOnParticlePlane(p.toolAction.touchWorldPos);
             Assert.False(trail.sceneObject.activeSelf);
             Assert.Equal(0, trail.positionCount);
             Assert.Equal(start, trail.transform.position);
@@ -502,15 +503,16 @@ namespace Vandra.Game.Tests.tools
                 {
                     // Shown and eased toward the finger, not put onto it.
                     Assert.True(trail.sceneObject.activeSelf);
-                    float gap = Vector3.Distance(trail.transform.position, p.toolAction.touchWorldPos);
-                    Assert.True(gap > 1e-4f && gap < Vector3.Distance(start, p.toolAction.touchWorldPos));
+                    var target = Tool.WorldPositionOnParticlePlane(p.toolAction.touchWorldPos);
+                    float gap = Vector3.Distance(trail.transform.position, target);
+                    Assert.True(gap > 1e-4f && gap < Vector3.Distance(start, target));
                 }
             }
             Assert.Equal(3, plays); // at 0, after 0.5 s and after 1 s
             Assert.InRange(lastAt - firstAt, 1f, 1.25f);
             Assert.True(trail.positionCount > 1);
             f.Move(0, 900, 300); f.Steps(40); // held still: the trail catches up
-            Assert.True(Vector3.Distance(trail.transform.position, p.toolAction.touchWorldPos) < 1e-2f);
+            Assert.True(Vector3.Distance(trail.transform.position, Tool.WorldPositionOnParticlePlane(p.toolAction.touchWorldPos)) < 1e-2f);
         }
 
         // ---- finding a strand ----
