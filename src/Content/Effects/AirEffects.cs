@@ -27,8 +27,8 @@ namespace Vandra.Content.Effects
             var m = ps.main;
             m.startLifetime = new ParticleSystem.MinMaxCurve(0.5f, 0.8f);
             m.startSpeed = new ParticleSystem.MinMaxCurve(1.2f, 2.0f);
-            m.startSize = new ParticleSystem.MinMaxCurve(0.22f, 0.4f);
-            m.startColor = new ParticleSystem.MinMaxGradient(new Color(1f, 1f, 1f, 0.45f), new Color(0.9f, 0.96f, 1f, 0.6f));
+            m.startSize = new ParticleSystem.MinMaxCurve(0.3f, 0.5f);
+            m.startColor = new ParticleSystem.MinMaxGradient(new Color(0.86f, 0.94f, 1f, 0.7f), new Color(0.75f, 0.88f, 1f, 0.85f));
             m.startRotation = new ParticleSystem.MinMaxCurve(0f, MathF.PI * 2f);
             ps.emission.rateOverTime = 8f;
             Cone(ps, 18f, 0.06f);
@@ -52,9 +52,9 @@ namespace Vandra.Content.Effects
             var m = ps.main;
             m.startLifetime = new ParticleSystem.MinMaxCurve(0.25f, 0.45f);
             m.startSpeed = new ParticleSystem.MinMaxCurve(2.5f, 3.8f);
-            m.startSize = new ParticleSystem.MinMaxCurve(0.025f, 0.05f);
-            m.startColor = new Color(1f, 1f, 1f, 0.85f);
-            ps.emission.rateOverTime = 24f;
+            m.startSize = new ParticleSystem.MinMaxCurve(0.04f, 0.07f);
+            m.startColor = new Color(0.8f, 0.92f, 1f, 0.95f);
+            ps.emission.rateOverTime = 30f;
             Cone(ps, 12f, 0.04f);
             Fade(ps, 0f, 0.6f);
             return ps.sceneObject;

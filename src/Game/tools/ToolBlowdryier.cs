@@ -165,7 +165,14 @@ namespace Vandra.Game
             // Drawn on the particle plane in front of the customer, over the finger's screen point (without the
             // effects manager at the fixed depth).
             var fx = ParticleEffectsManager.Current;
-            _particlesPosition = fx != null ? fx.WorldPositionToParticlePlane(new Vector3(t.X, t.Y, t.Z)) : new Vector3(t.X, t.Y, ParticlesZ);
+            if (fx != null)
+            {
+                var onPlane = fx.WorldPositionToParticlePlane(t);
+                // A manager without a camera to map through leaves the point: it goes straight forward onto the plane.
+                if (onPlane == t) onPlane.Z = ParticleEffectsManager.ParticlePlaneZ;
+                _particlesPosition = onPlane;
+            }
+            else _particlesPosition = new Vector3(t.X, t.Y, ParticlesZ);
             float angle = MathF.Atan2(e.Y - t.Y, e.X - t.X) * Mathx.Rad2Deg;
             _particlesRotation = Quat.AngleAxis(angle, Vec.Forward) * Quat.AngleAxis(90f, Vec.Up);
             Place(_mainParticles, true);
@@ -191,7 +198,7 @@ namespace Vandra.Game
             if (!_playedStartSound) return;
             var start = _blowdryierStartSoundSource;
             // The pooled source may have gone on to another sound since: only the dryer's own start sound fades.
-            if (start != null && start.PlayID == _startSoundPlayId && !start.IsDone()) start.FadeOut(StartSoundFade);
+            if (start != null && start.PlayID == _startSoundPlayId && start.Source != null && start.Source.isPlaying) start.FadeOut(StartSoundFade);
             _blowdryierStartSoundSource = null;
             AudioManager.PlayEffect(blowdryierEndSound, Pan(touch), -1f, -1f);
             _playedStartSound = false;

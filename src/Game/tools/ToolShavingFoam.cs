@@ -172,7 +172,7 @@ namespace Vandra.Game
         public override void ActionMainThread(ToolAction action)
         {
             base.ActionMainThread(action);
-            if (_playActionStartSound && (_foamActionStartSource == null || _foamActionStartSource.IsDone()))
+            if (_playActionStartSound && (_foamActionStartSource == null || _foamActionStartSource.Source == null || !_foamActionStartSource.Source.isPlaying))
             {
                 if (foamActionStartSound != null) _foamActionStartSource = AudioManager.PlayEffect(foamActionStartSound, Pan(action.touch), -1f, -1f);
                 _playActionStartSound = false;

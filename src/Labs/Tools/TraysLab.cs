@@ -39,6 +39,8 @@ namespace Vandra.Labs
             htm.hairTypes = HairContent.CreateHairTypes(htmObj.transform);
             htm.hairCutoffTemplate = HairContent.CutoffTemplate();
             game.hairTypeManager = htm;
+            game.particleEffectsManager = Vandra.Content.Effects.EffectsContent.AddManager();
+            game.hairAttachedParticlesManager = new HairAttachedParticlesManager { particleMaterial = Vandra.Content.Effects.Bubbles.ParticleMaterial() };
             Vandra.Content.Audio.SalonAudio.AddTo(game, new Vector3(-2.6f, 1.9f, 0.5f), withRadio: false);
 
             var cam = SceneKit.AddCamera("Camera", new Vector3(0, 0.9f, -6.4f), new Vector3(0, 0.9f, 0), new Color(0.96f, 0.9f, 0.8f));

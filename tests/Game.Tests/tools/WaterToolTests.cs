@@ -572,3 +572,53 @@ namespace Vandra.Game.Tests.tools
         }
     }
 }
+
+namespace Vandra.Game.Tests.tools
+{
+    /// <summary>The blow dryer in the salon: its air systems from the effects manager and its start and end sounds.</summary>
+    [Collection("runtime")]
+    public class BlowDryerSalonTests
+    {
+        [Fact]
+        public void In_the_salon_the_dryers_air_plays_at_the_finger_and_lifting_it_at_once_fades_the_start_sound_before_the_end_sound()
+        {
+            using var f = new ToolFixture();
+            var dryer = (ToolBlowdryier)f.Tools.ToolTypeToTool(ToolType.Blowdryier);
+            Assert.NotNull(dryer.mainParticles);
+            Assert.NotNull(dryer.secondaryParticles);
+            Assert.False(dryer.mainParticles.isPlaying);
+            Assert.NotSame(dryer.blowDryierBigParticlesTemplate, dryer.mainParticles.sceneObject);
+
+            var head = f.Character.headCollider.transform.position;
+            dryer.PositionParticleSystems(head + new Vector3(1f, 0.5f, 0f));
+            Assert.True(dryer.mainParticles.isPlaying && dryer.secondaryParticles.isPlaying);
+            Assert.Equal(ToolBlowdryier.RateAway, dryer.mainParticles.emission.rateOverTime.constant);
+            // On the particle plane, in front of the customer.
+            Assert.Equal(ParticleEffectsManager.ParticlePlaneZ, dryer.mainParticles.transform.position.Z, 3);
+            dryer.PositionParticleSystems(head);
+            Assert.Equal(ToolBlowdryier.RateAtHead, dryer.mainParticles.emission.rateOverTime.constant);
+            f.Steps(20);
+            Assert.True(dryer.mainParticles.particleCount > 0 && dryer.secondaryParticles.particleCount > 0,
+                $"air: {dryer.mainParticles.particleCount} puffs, {dryer.secondaryParticles.particleCount} specks; active {dryer.mainParticles.sceneObject.activeInHierarchy}");
+
+            var touch = new STTouch { Position = new Vector2(640f, 400f) };
+            dryer.ActionStart(touch, 1f / 60f);
+            Assert.True(dryer.playedStartSound);
+            var start = dryer.startSoundSource;
+            Assert.NotNull(start);
+            Assert.True(start.Source.isPlaying);
+            float volume = start.Source.volume;
+            Assert.True(volume > 0f);
+            dryer.ActionEnd(touch, 1f / 60f);
+            Assert.False(dryer.playedStartSound);
+            Assert.False(dryer.mainParticles.emission.enabled && dryer.mainParticles.isEmitting);
+            f.Step();
+            Assert.True(start.Source.volume < volume, "fading");
+            f.Steps(8); // 0.1 s and a little
+            Assert.Equal(0f, start.Source.volume);
+            var end = dryer.blowdryierEndSound.Clips;
+            Assert.Contains(SimplyAudio.Instance.effectSrcPool, s => s.Source.isPlaying && s.Source.clip != null && Array.IndexOf(end, s.Source.clip) >= 0);
+            Assert.Empty(f.Faults());
+        }
+    }
+}
