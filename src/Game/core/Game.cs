@@ -31,7 +31,7 @@ namespace Vandra.Game
         public MusicManager musicManager;
         // UNWIRED: accessoryManager, clothManager (accessories, clothes) — not built yet.
         // UNWIRED: salonEnterManager (timed entrance) — not built yet.
-        // UNWIRED: hairAttachedParticlesManager (foam and shampoo on strands) — not built yet.
+        public HairAttachedParticlesManager hairAttachedParticlesManager;
         // UNWIRED: particleEffectsManager (tool particle effects) — not built yet.
         // UNWIRED: photoGUI (photo capture) — not built yet.
 
@@ -80,7 +80,8 @@ namespace Vandra.Game
             // UNWIRED: then stationManager, lightManager.
             InitSubComponent(ref audioManager);
             InitSubComponent(ref musicManager);
-            // UNWIRED: then hairAttachedParticlesManager, backgroundManager, salonEnterManager.
+            InitSubComponent(ref hairAttachedParticlesManager);
+            // UNWIRED: then backgroundManager, salonEnterManager.
             // UNWIRED: if playing, particleEffectsManager.Setup(trans).
             if (hairTypeManager != null) hairTypeManager.Init(trans);
         }
@@ -183,7 +184,8 @@ namespace Vandra.Game
 
         public override void Unsetup()
         {
-            // UNWIRED: timeOfDayManager.Unsetup(); hairAttachedParticlesManager.Unsetup().
+            // UNWIRED: timeOfDayManager.Unsetup().
+            hairAttachedParticlesManager?.Unsetup();
             musicManager?.Unsetup();
             // UNWIRED: particleEffectsManager.Unsetup(); accessoryManager.Unsetup().
             if (hairTypeManager != null) { hairTypeManager._hairCutOffsPool = null; hairTypeManager._hairCutOffInfoPool = null; }
