@@ -42,6 +42,7 @@ namespace Vandra.Window.Tests
         [InlineData("fx-lab")]
         [InlineData("tool-models")]
         [InlineData("tool-lab")]
+        [InlineData("salon-models")]
         public void EachSceneDrawsItsTestViewInARealWindow(string scene)
         {
             Skip.If(_display.SkipReason != null, _display.SkipReason);
