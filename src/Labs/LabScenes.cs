@@ -25,11 +25,8 @@ namespace Vandra.Labs
             r.Add(LookAuthorScene.Name, -1, LookAuthorScene.Build, "styles every body with each look recipe, captures it and writes the look files (LOOK_AUTHOR_DIR)");
             r.Add(FxLabScene.Name, -1, FxLabScene.Build, "a trail behind a moving point (or the mouse) and particle systems: foam bubbles, spray mist from a sprite sheet, sparkles with glitter children");
             r.Add(ToolLabScene.Name, -1, ToolLabScene.Build, "every tool model turning with its moving parts at work; keys or clicks play each tool's sounds");
-<<<<<<< HEAD
             r.Add(ToolLabSalonScene.Name, -1, ToolLabSalonScene.Build, "the customer and a palette of every tool: tap a tool, then drag over the hair (headless: a demo of each tool)");
-=======
             r.Add(SalonModelsLabScene.Name, -1, SalonModelsLabScene.Build, "the row of eleven dressed stations with the chair; the camera glides from station to station, keys play the station sounds");
->>>>>>> salonart
             r.Add(SoundLabScene.Name, -1, SoundLabScene.Build, "the radio, every sound of the bank, the four voices (keys B, E, V, N), curve buttons and a source read-out");
             r.Add(SoundLabScene.VoicesName, -1, SoundLabScene.BuildVoices, "the sound lab saying every voice line of every body and mood in turn, then the entrances (for recordings)");
         }
