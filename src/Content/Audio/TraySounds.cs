@@ -8,7 +8,7 @@ namespace Vandra.Content.Audio
     /// </summary>
     internal static class TraySounds
     {
-        public const string TrayIn = "trayIn", TrayOut = "trayOut";
+        public const string TrayIn = "toolTrayIn", TrayOut = "toolTrayOut"; // the station sounds have their own "trayIn" and "trayOut"
 
         [Sound(TrayIn)]
         private static SoundBuffer TrayInSound(SynthContext c)
