@@ -43,6 +43,7 @@ namespace Vandra.Window.Tests
         [InlineData("tool-models")]
         [InlineData("tool-lab")]
         [InlineData("salon-models")]
+        [InlineData("trays-lab")]
         public void EachSceneDrawsItsTestViewInARealWindow(string scene)
         {
             Skip.If(_display.SkipReason != null, _display.SkipReason);

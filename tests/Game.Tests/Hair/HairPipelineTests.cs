@@ -383,6 +383,8 @@ namespace Vandra.Game.Tests.Hair
                 return workerBytes;
             }
             Assert.Equal(1, f.Runtime.Workers.Size);
+            // A first round makes what the tools make once (their first use); the second round is measured.
+            for (int i = 0; i < HairLab.PhaseFrames * 10; i++) f.Step();
             Worker();
             long worker0 = Worker(), main0 = GC.GetAllocatedBytesForCurrentThread();
             // Every phase of the demo: types, pops, wetting, shaving, cutting, growing back.

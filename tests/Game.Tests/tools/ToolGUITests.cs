@@ -36,9 +36,17 @@ namespace Vandra.Game.Tests.tools
                 if (salonCamera) SceneKit.AddCamera("Camera", new Vector3(0, 0.9f, -6.4f), new Vector3(0, 0.9f, 0), Color.white);
                 var parent = new SceneObject("Tools").transform;
                 var tools = new List<Tool> { ToolContent.Make<ToolEmpty>(parent, "None", ToolType.None) };
-                foreach (var t in new[] { ToolType.Cut, ToolType.Comb, ToolType.Shower, ToolType.Paint })
+                foreach (var t in new[] { ToolType.Cut, ToolType.Comb, ToolType.Shower })
                     tools.Add(ToolContent.Make<ToolEmpty>(parent, "Tool " + t, t));
                 tools.Add(ToolContent.Braider(parent, SoundBank.Default));
+                var paint = ToolContent.Make<ToolPaint>(parent, "Tool Paint", ToolType.Paint);
+                paint.paintSizes = new[]
+                {
+                    new PaintSizeConfig { paintSize = PaintSizeType.Big, canSelectSound = ToolContent.Effect(SoundBank.Default, "canSelectBig") },
+                    new PaintSizeConfig { paintSize = PaintSizeType.Small, canSelectSound = ToolContent.Effect(SoundBank.Default, "canSelectSmall") },
+                };
+                paint.SetPaintSize(PaintSizeType.Big);
+                tools.Add(paint);
                 game.toolManager = new ToolManager { tools = tools.ToArray() };
                 build(new SceneObject("Station").transform);
             });
@@ -327,6 +335,132 @@ namespace Vandra.Game.Tests.tools
             s.Step(20);
             Assert.Equal(at, shower.transform.position);
             Assert.Single(s.Problems());
+        }
+
+        private static TrayScene CanScene() => new TrayScene(p =>
+        {
+            // the trays' own sounds differ from the paint tool's select sounds, so each can be told apart
+            foreach (var (name, size) in new[] { ("BigCan", PaintSizeType.Big), ("SmallCan", PaintSizeType.Small) })
+            {
+                var tray = TrayScene.Tray<ToolGUIColouring>(p, name, ToolType.Paint);
+                tray.paintSize = size;
+                tray.canSelectSound = ToolContent.Effect(SoundBank.Default, "toolSelectGlass");
+                tray.canUnselectSound = ToolContent.Effect(SoundBank.Default, "toolSelectWood");
+            }
+        });
+
+        [Fact]
+        public void Both_can_trays_select_the_paint_tool_and_only_the_one_whose_size_is_active_shows_selected()
+        {
+            using var s = CanScene();
+            var big = s.Find<ToolGUIColouring>("BigCan");
+            var small = s.Find<ToolGUIColouring>("SmallCan");
+            var paint = (ToolPaint)s.Tools.ToolTypeToTool(ToolType.Paint);
+            void Update() { big.OnStationUpdate(); small.OnStationUpdate(); }
+
+            small.Press(TrayScene.Finger(new Vector2(900f, 100f)));
+            Assert.Equal(ToolType.Paint, s.Tools.selectedToolType);
+            Assert.Equal(PaintSizeType.Small, paint.paintSize);
+            Assert.Contains("toolSelectGlass", s.Playing()); // picked while the big can was active
+            Update();
+            Assert.True(small.guiShowsSelected);
+            Assert.False(big.guiShowsSelected);
+
+            s.Step(60);
+            big.Press(TrayScene.Finger(new Vector2(300f, 100f)));
+            Assert.Equal(ToolType.Paint, s.Tools.selectedToolType);
+            Assert.Equal(PaintSizeType.Big, paint.paintSize);
+            Update();
+            Assert.True(big.guiShowsSelected);
+            Assert.False(small.guiShowsSelected);
+            Assert.Contains("toolSelectWood", s.Playing()); // the small can put back
+
+            s.Step(60);
+            big.Press(TrayScene.Finger(new Vector2(300f, 100f))); // the active size again: no can sound
+            Assert.DoesNotContain("toolSelectGlass", s.Playing());
+        }
+
+        [Fact]
+        public void Re_pressing_a_remembered_can_tray_without_a_finger_selects_the_paint_tool_in_its_size_without_the_trays_sound()
+        {
+            using var s = CanScene();
+            var small = s.Find<ToolGUIColouring>("SmallCan");
+            var paint = (ToolPaint)s.Tools.ToolTypeToTool(ToolType.Paint);
+            Assert.Equal(PaintSizeType.Big, paint.paintSize);
+            small.Press(null);
+            Assert.Equal(ToolType.Paint, s.Tools.selectedToolType);
+            Assert.Equal(PaintSizeType.Small, paint.paintSize);
+            Assert.DoesNotContain("toolSelectGlass", s.Playing());
+        }
+
+        [Theory]
+        [InlineData(StationType.Cutting, new[] { ToolType.Cut, ToolType.Trimmer, ToolType.ToolRazorHead, ToolType.Comb, ToolType.Grow })]
+        [InlineData(StationType.Curling, new[] { ToolType.Curler, ToolType.Straightener, ToolType.Frizzer, ToolType.Afroer, ToolType.Brush })]
+        [InlineData(StationType.Beard, new[] { ToolType.BeardGrowingLotion, ToolType.ToolCutBeard, ToolType.ToolBeardTrimmer, ToolType.Razor, ToolType.BeardBrush })]
+        [InlineData(StationType.Bands, new[] { ToolType.Band })]
+        [InlineData(StationType.Braiding, new[] { ToolType.Braider, ToolType.Braider, ToolType.Braider, ToolType.Braider })]
+        [InlineData(StationType.Colour, new[] { ToolType.Paint, ToolType.Paint })]
+        [InlineData(StationType.Shower, new ToolType[0])]
+        [InlineData(StationType.Photo, new ToolType[0])]
+        public void Each_station_gets_its_trays_on_its_counters_in_view_and_a_press_on_a_tray_hits_that_tray(StationType station, ToolType[] expected)
+        {
+            Vandra.Content.Salon.ToolTrays.StationTrays built = null;
+            using var s = new TrayScene(p =>
+            {
+                var dressing = Vandra.Content.Salon.SalonFurniture.BuildStation(station, p);
+                built = Vandra.Content.Salon.ToolTrays.BuildStationTrays(dressing);
+            }, salonCamera: true, width: 1280, height: 800);
+            var types = Array.ConvertAll(built.trays, t => t.tool);
+            Assert.Equal(expected, types);
+            var cam = Camera.main;
+            foreach (var tray in built.trays)
+            {
+                Assert.Equal(ToolGUI.layer, tray.collider.sceneObject.layer);
+                var c = cam.WorldToScreenPoint(tray.collider.bounds.center);
+                Assert.InRange(c.X, 40f, 1240f);   // on the screen at 16:10, not at its very edge
+                Assert.InRange(c.Y, 0f, 800f * 0.45f); // in the lower part of the picture
+                var ray = cam.ScreenPointToRay(c);
+                Assert.True(Physics.Raycast(ray, out var hit, ToolGUI.RayLength, 1 << ToolGUI.layer));
+                Assert.True(tray.HasCollider(hit.collider), tray.name);
+                Assert.True(tray.InterestedInTouchRay(ray));
+            }
+            if (station == StationType.Beard)
+            {
+                Assert.Same(built.trays[0], built.growLotionToolGUI);
+                Assert.Equal(4, built.toolsInFlap.Length);
+                Assert.DoesNotContain(built.growLotionToolGUI, built.toolsInFlap);
+                Assert.Equal(ToolType.ToolCutBeard, built.scissorsToolGUI.tool);
+            }
+            if (station == StationType.Braiding)
+            {
+                var braids = Array.ConvertAll(built.trays, t => ((ToolGUIBraid)t).braidType.name);
+                Assert.Equal(Array.ConvertAll(ToolContent.BraidTypes(), b => b.name), braids);
+            }
+            Assert.Empty(s.Problems());
+        }
+
+        [Fact]
+        public void A_trays_shadow_follows_its_lifted_tool_halfway_shrinks_and_fades()
+        {
+            Vandra.Content.Salon.ToolTrays.StationTrays built = null;
+            using var s = new TrayScene(p => built = Vandra.Content.Salon.ToolTrays.BuildStationTrays(StationType.Bands, p));
+            var tray = built.trays[0];
+            var shadow = tray.sceneObject.GetComponentInChildren<ToolGUIShadow>();
+            var restPos = shadow.transform.position;
+            var restScale = shadow.transform.localScale;
+            Assert.Equal(1f, shadow.alpha, 3);
+            var tool = tray.transform.Find("Tool");
+            tool.localPosition += new Vector3(0.2f, 0.3f, 0f); // lifted well past 0.1 and moved aside
+            s.Step(1);
+            Assert.Equal(0.6f, shadow.alpha, 3);
+            Assert.Equal(restPos.X + 0.1f, shadow.transform.position.X, 2); // halfway
+            Assert.Equal(restPos.Y, shadow.transform.position.Y, 4);       // stays on the holder
+            Assert.True(shadow.transform.localScale.X < restScale.X);
+            Assert.True(shadow.transform.localScale.X >= 0.7f * restScale.X - 1e-4f);
+            tool.localPosition -= new Vector3(0.2f, 0.3f, 0f);
+            s.Step(1);
+            Assert.Equal(1f, shadow.alpha, 3);
+            Assert.Equal(restPos.X, shadow.transform.position.X, 3);
         }
     }
 }

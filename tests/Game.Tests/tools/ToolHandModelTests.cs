@@ -27,6 +27,8 @@ namespace Vandra.Game.Tests.Tools
             using var h = Scene(parent => ToolContent.CreateTools(parent));
             var tools = ToolContent.CreateTools(new SceneObject("More").transform);
             Assert.Contains(tools, t => t.type == ToolType.None);
+            // Hidden until the tool acts: the first frame switches every rig off (after its parts were created).
+            h.Step();
             foreach (var t in tools)
             {
                 string model = ToolModels.ModelForToolType(t.type.ToString());

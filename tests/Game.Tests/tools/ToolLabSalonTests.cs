@@ -105,15 +105,23 @@ namespace Vandra.Game.Tests.Tools
             using var s = new ToolLabScene();
             var lab = s.Lab;
             Assert.True(lab.autoDemo);
-            s.Step(240);
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            s.Step(900);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            // One round of the demo: every tool but the bare hand is picked and used on the hair.
+            static bool AllUsed(ToolLabSalon l)
+            {
+                foreach (var e in l.entries)
+                    if (e.type != ToolType.None && (e.tool.touchesEnded == 0 || e.tool.actionsRun <= 30)) return false;
+                return true;
+            }
+            for (int frames = 0; frames < 12000 && !AllUsed(lab); frames += 120) s.Step(120);
             Assert.True(lab.autoDemo);
             // Every press on the palette was the demo's, and each tool but the bare hand has been used on the hair.
             Assert.True(lab.demoSelects >= 3 && lab.palettePresses == lab.demoSelects, $"{lab.demoSelects} of {lab.palettePresses}");
             foreach (var e in lab.entries.Where(e => e.type != ToolType.None))
                 Assert.True(e.tool.touchesEnded > 0 && e.tool.actionsRun > 30, $"{e.label}: {e.tool.touchesEnded} touches, {e.tool.actionsRun} actions");
+            // The next round, every tool already used once, allocates nothing.
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            s.Step(1500);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
             // The counters reach the statistics line.
             var sb = new System.Text.StringBuilder();
             Statistics.AppendAll(sb);

@@ -3,10 +3,11 @@ using System.Collections.Generic;
 using System.Numerics;
 using Vandra.Content.Audio;
 using Vandra.Content.Characters;
+using Vandra.Content.Tools;
 using Vandra.Engine;
 using Vandra.Game;
 
-namespace Vandra.Content.Tools
+namespace Vandra.Content.Salon
 {
     /// <summary>
     /// The stations' tool trays: each tool's model leaning on a small rounded holder along the lower edge of the
@@ -22,11 +23,15 @@ namespace Vandra.Content.Tools
         /// <summary>The row's height and depth below and in front of the station root (the salon camera's lower edge at this depth is at about −0.7).</summary>
         public const float RowY = -0.6f, RowZ = -2f;
         /// <summary>The longest side of a tool's model on its tray.</summary>
-        public const float ToolSize = 0.5f;
+        public const float ToolSize = 0.58f;
+        /// <summary>How far a group of trays sits from its counter's middle toward the chair.</summary>
+        public const float InwardShift = 0.4f;
+        /// <summary>How far the holder's foot reaches below the tray's origin.</summary>
+        public const float HolderFoot = 0.042f;
         /// <summary>Where the tool rests above its holder, and how far it rises when selected.</summary>
         public const float RestHeight = 0.1f, LiftedHeight = 0.4f;
         /// <summary>The tool leans back by this on its holder (degrees about x) and stands up to this when lifted.</summary>
-        public const float RestLean = 52f, LiftedLean = 14f;
+        public const float RestLean = 42f, LiftedLean = 12f;
         public const float ActivateSeconds = 0.32f, DeactivateSeconds = 0.28f, IdleSeconds = 2.4f;
         /// <summary>The collider round a tray: its holder and its tool, resting or lifted.</summary>
         public static readonly Vector3 ColliderCenter = new Vector3(0f, 0.3f, 0f), ColliderSize = new Vector3(0.66f, 0.76f, 0.5f);
@@ -64,6 +69,27 @@ namespace Vandra.Content.Tools
         /// (the hair paints when none are given).
         /// </summary>
         public static StationTrays BuildStationTrays(StationType station, Transform stationRoot, SoundBank bank = null, ColorManager.ColorPaint[] paints = null)
+            => BuildStationTrays(station, stationRoot, null, bank, paints);
+
+        /// <summary>
+        /// The trays of a dressed station: on its counters' tray anchors (the dressing's, in the station's frame),
+        /// half the trays on the left counter and half on the right; at the beard station the lotion stands alone on
+        /// the left counter and the flap's four trays share the right one.
+        /// </summary>
+        public static StationTrays BuildStationTrays(StationDressing dressing, SoundBank bank = null, ColorManager.ColorPaint[] paints = null)
+        {
+            if (dressing == null) { Log.Warning("ToolTrays: no station dressing; no trays."); return new StationTrays(); }
+            var anchors = new Vector3[dressing.trayAnchors.Length];
+            for (int i = 0; i < anchors.Length; i++) anchors[i] = dressing.trayAnchors[i].localPosition;
+            return BuildStationTrays(dressing.type, dressing.transform, anchors, bank, paints);
+        }
+
+        /// <summary>
+        /// The trays of a station under <paramref name="stationRoot"/>: on <paramref name="trayAnchors"/> (points on
+        /// the station's counters in its own frame) when given, else in one row along the lower edge of the salon
+        /// camera's picture.
+        /// </summary>
+        public static StationTrays BuildStationTrays(StationType station, Transform stationRoot, Vector3[] trayAnchors, SoundBank bank = null, ColorManager.ColorPaint[] paints = null)
         {
             bank ??= SoundBank.Default;
             var result = new StationTrays { station = station };
@@ -99,13 +125,58 @@ namespace Vandra.Content.Tools
                     BraidRow(trays, root, bank);
                     break;
                 case StationType.Colour:
-                    _ = paints; // the spray-can trays follow with the paint tool
+                    ColourRow(trays, root, bank, paints ?? HairContent.Paints());
                     break;
                 default:
                     break; // a station without tool trays
             }
             result.trays = trays.ToArray();
+            if (trayAnchors != null && trayAnchors.Length > 0 && trays.Count > 0) OnCounters(result, trayAnchors);
             return result;
+        }
+
+        /// <summary>
+        /// Moves the trays onto the counters: the anchors fall into counters where the gap between neighbours widens;
+        /// the first counter takes the first half of the trays (the lotion alone at the beard station), the last
+        /// counter the rest, each group centred on its counter's middle.
+        /// </summary>
+        private static void OnCounters(StationTrays result, Vector3[] anchors)
+        {
+            var sorted = (Vector3[])anchors.Clone();
+            Array.Sort(sorted, (a, b) => a.X.CompareTo(b.X));
+            float minGap = float.MaxValue;
+            for (int i = 1; i < sorted.Length; i++) minGap = MathF.Min(minGap, sorted[i].X - sorted[i - 1].X);
+            var counters = new List<(float min, float max, float y, float z)>();
+            int start = 0;
+            for (int i = 1; i <= sorted.Length; i++)
+            {
+                if (i < sorted.Length && sorted[i].X - sorted[i - 1].X <= minGap * 1.5f) continue;
+                counters.Add((sorted[start].X, sorted[i - 1].X, sorted[start].Y, sorted[start].Z));
+                start = i;
+            }
+            result.root.localPosition = Vector3.Zero;
+            if (result.flapRoot != null) result.flapRoot.localPosition = Vector3.Zero;
+            var trays = result.trays;
+            int left = result.station == StationType.Beard ? 1 : (trays.Length + 1) / 2;
+            if (counters.Count == 1) left = trays.Length;
+            Place(trays, 0, left, counters[0]);
+            if (left < trays.Length) Place(trays, left, trays.Length - left, counters[counters.Count - 1]);
+        }
+
+        private static void Place(ToolGUI[] trays, int first, int count, (float min, float max, float y, float z) counter)
+        {
+            // each group sits on its counter's inner part, toward the chair, so narrow screens still show it
+            float mid = (counter.min + counter.max) * 0.5f;
+            mid -= MathF.Sign(mid) * MathF.Min(InwardShift + (count > 3 ? 0.3f : 0f), MathF.Abs(mid));
+            float spacing = count <= 3 ? Spacing : Spacing * 0.82f;
+            for (int j = 0; j < count; j++)
+            {
+                var t = trays[first + j].transform;
+                float x = mid + (j - (count - 1) * 0.5f) * spacing;
+                var local = new Vector3(x, counter.y + HolderFoot, counter.z);
+                // the tray's parent (the trays' root or the flap's) sits at the station's origin
+                t.localPosition = local;
+            }
         }
 
         private static Spec S(ToolType tool, string model, string label, Color holder) => new Spec { tool = tool, model = model, label = label, holder = holder };
@@ -168,10 +239,28 @@ namespace Vandra.Content.Tools
             }
         }
 
+        /// <summary>The big and the small spray can, in the first paint's colours; the cans' own sounds mark them.</summary>
+        private static void ColourRow(List<ToolGUI> trays, Transform root, SoundBank bank, ColorManager.ColorPaint[] paints)
+        {
+            var paint = paints != null && paints.Length > 0 ? paints[0] : null;
+            var gradient = paint?.rootToTipGradient ?? Gradient.TwoColor(Color.white, Color.white);
+            var sizes = new[] { PaintSizeType.Big, PaintSizeType.Small };
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                bool big = sizes[i] == PaintSizeType.Big;
+                var tray = BuildTray<ToolGUIColouring>(root, big ? "Tray big can" : "Tray small can", ToolType.Paint, ToolModels.CreateSprayCan(gradient, paint?.name),
+                    new Vector3(SlotX(i, sizes.Length) * 1.2f, 0f, 0f), big ? HolderSky : HolderRose, big ? 1.1f : 0.78f);
+                tray.paintSize = sizes[i];
+                tray.canSelectSound = SalonSounds.Effect(bank, big ? "canSelectBig" : "canSelectSmall");
+                tray.canUnselectSound = SalonSounds.Effect(bank, SalonStationSounds.TrayOut, 0.8f);
+                trays.Add(tray);
+            }
+        }
+
         private static void TraySounds(ToolGUI tray, SoundBank bank)
         {
-            tray.trayInSound = SalonSounds.Effect(bank, Audio.TraySounds.TrayIn, 0.55f, 0.96f, 1.04f);
-            tray.trayOutSound = SalonSounds.Effect(bank, Audio.TraySounds.TrayOut, 0.5f, 0.96f, 1.04f);
+            tray.trayInSound = SalonSounds.Effect(bank, SalonStationSounds.TrayIn, 0.55f, 0.96f, 1.04f);
+            tray.trayOutSound = SalonSounds.Effect(bank, SalonStationSounds.TrayOut, 0.5f, 0.96f, 1.04f);
         }
 
         /// <summary>
