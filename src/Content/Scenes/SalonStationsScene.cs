@@ -15,8 +15,12 @@ namespace Vandra.Content
     /// </summary>
     public static class SalonStationsScene
     {
-        /// <summary>The station box, in a station's own frame: the lower screen in front of the chair, where the trays lie.</summary>
-        public static readonly Vector3 StationBoxCenter = new Vector3(0f, -1.45f, -2f), StationBoxSize = new Vector3(SalonLayout.StationSpacing, 3.1f, 0.8f);
+        /// <summary>
+        /// The station box, in a station's own frame: the lower part of the picture, from the bottom edge up to the
+        /// counters' front where the trays stand (its top front edge is a third up the screen, so a finger leaves the
+        /// dragging area, 1.5 times as high, just above the trays).
+        /// </summary>
+        public static readonly Vector3 StationBoxCenter = new Vector3(0f, -1.45f, -0.6f), StationBoxSize = new Vector3(SalonLayout.StationSpacing, 3.1f, 0.8f);
         /// <summary>Where the customer sits on the pivot.</summary>
         public static readonly Vector3 CharacterSeat = new Vector3(0f, -0.35f, 0f);
         /// <summary>The main camera on the pivot.</summary>
@@ -79,7 +83,7 @@ namespace Vandra.Content
 
         private static Station MakeStation(SceneObject root, StationSlot slot, SoundBank bank, ColorManager.ColorPaint[] paints)
         {
-            var trays = ToolTrays.BuildStationTrays(slot.type, root.transform, bank, paints);
+            var trays = slot.dressing != null ? ToolTrays.BuildStationTrays(slot.dressing, bank, paints) : ToolTrays.BuildStationTrays(slot.type, root.transform, bank, paints);
             Station station = slot.type switch
             {
                 StationType.Beard => root.AddComponent<BeardStation>(),
@@ -155,7 +159,7 @@ namespace Vandra.Content
             gui.backButton = button;
 
             var dots = dotsAnchor.sceneObject.AddComponent<DotManager>();
-            var template = SceneKit.AddGuiMesh("MovingDot", Primitives.Disc(0.06f, 28), new Color(1f, 1f, 1f, 0.7f), new Vector3(0f, 0f, -0.01f), dotsAnchor, 1);
+            var template = SceneKit.AddGuiMesh("MovingDot", Primitives.Disc(0.06f, 28), new Color(0.5f, 0.32f, 0.5f, 0.55f), new Vector3(0f, 0f, -0.01f), dotsAnchor, 1);
             dots.dotTemplate = template.transform;
             dots.movingDotColor = new Color(1f, 0.45f, 0.6f, 1f);
             var strip = dotsAnchor.sceneObject.AddComponent<BoxCollider>();
