@@ -21,6 +21,8 @@ namespace Vandra.Game
     {
         /// <summary>Depth step per slot and depth of the first slot from the character, when no accessory manager says.</summary>
         public const float DefaultPerAccessoryZ = -0.01f, DefaultAccessoriesPlaneZOffset = -0.35f;
+        /// <summary>How far behind its slot an item on a back strand sits, signed like the two above (subtracted).</summary>
+        public const float DefaultBackHairAccessoriesPlaneZOffset = -0.179f;
 
         public readonly List<LayerOrder> _renderedObjects = new List<LayerOrder>();
         public Character _character;
@@ -28,6 +30,8 @@ namespace Vandra.Game
         // perAccessoryZ and accessoriesPlaneZOffset (one value for the salon, another for the character select).
         public float _zOffset = DefaultPerAccessoryZ;
         public float _zOffsetFromCharacter = DefaultAccessoriesPlaneZOffset;
+        /// <summary>Freed slots, handed out again so that taking and freeing slots allocates nothing once warm.</summary>
+        private readonly List<LayerOrder> _freeSlots = new List<LayerOrder>();
 
         public void Init(Character character)
         {
@@ -40,26 +44,38 @@ namespace Vandra.Game
         /// <summary>A new slot at the end (its order is the count before it).</summary>
         public LayerOrder GetLayerOrder()
         {
-            var slot = new LayerOrder { order = _renderedObjects.Count };
+            int free = _freeSlots.Count;
+            LayerOrder slot;
+            if (free > 0) { slot = _freeSlots[free - 1]; _freeSlots.RemoveAt(free - 1); }
+            else slot = new LayerOrder();
+            slot.order = _renderedObjects.Count;
+            slot.subLayerItems = 0;
+            slot.renderZOffset = RenderZ(slot.order);
             _renderedObjects.Add(slot);
             return slot;
         }
 
         public void FreeLayerOrder(LayerOrder layerOrder)
         {
-            if (layerOrder != null) _renderedObjects.Remove(layerOrder);
+            if (layerOrder != null && _renderedObjects.Remove(layerOrder)) _freeSlots.Add(layerOrder);
         }
 
         /// <summary>After every frame: each slot's index and its z in front of the character.</summary>
         public void UpdateLayerOrder()
         {
-            float z = _character != null && _character.transform != null ? _character.transform.position.Z : 0f;
             var list = _renderedObjects;
             for (int i = 0; i < list.Count; i++)
             {
                 list[i].order = i;
-                list[i].renderZOffset = z + _zOffsetFromCharacter + _zOffset * i;
+                list[i].renderZOffset = RenderZ(i);
             }
+        }
+
+        /// <summary>The world z of slot <paramref name="index"/> now.</summary>
+        private float RenderZ(int index)
+        {
+            float z = _character != null && _character.transform != null ? _character.transform.position.Z : 0f;
+            return z + _zOffsetFromCharacter + _zOffset * index;
         }
 
         public int GetTopLayerCount() => _renderedObjects.Count;

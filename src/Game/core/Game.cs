@@ -32,7 +32,7 @@ namespace Vandra.Game
         public MusicManager musicManager;
         // UNWIRED: accessoryManager, clothManager (accessories, clothes) — not built yet.
         public SalonEnterManager salonEnterManager;
-        // UNWIRED: hairAttachedParticlesManager (foam and shampoo on strands) — not built yet.
+        public HairAttachedParticlesManager hairAttachedParticlesManager;
         // UNWIRED: particleEffectsManager (tool particle effects) — not built yet.
         // UNWIRED: photoGUI (photo capture) — not built yet.
 
@@ -82,7 +82,8 @@ namespace Vandra.Game
             // UNWIRED: then lightManager (lights) — not built yet.
             InitSubComponent(ref audioManager);
             InitSubComponent(ref musicManager);
-            // UNWIRED: then hairAttachedParticlesManager, backgroundManager — not built yet.
+            InitSubComponent(ref hairAttachedParticlesManager);
+            // UNWIRED: then backgroundManager (street) — not built yet.
             InitSubComponent(ref salonEnterManager);
             // UNWIRED: if playing, particleEffectsManager.Setup(trans).
             if (hairTypeManager != null) hairTypeManager.Init(trans);
@@ -191,7 +192,8 @@ namespace Vandra.Game
 
         public override void Unsetup()
         {
-            // UNWIRED: timeOfDayManager.Unsetup(); hairAttachedParticlesManager.Unsetup().
+            // UNWIRED: timeOfDayManager.Unsetup().
+            hairAttachedParticlesManager?.Unsetup();
             musicManager?.Unsetup();
             // UNWIRED: particleEffectsManager.Unsetup(); accessoryManager.Unsetup().
             if (hairTypeManager != null) { hairTypeManager._hairCutOffsPool = null; hairTypeManager._hairCutOffInfoPool = null; }
