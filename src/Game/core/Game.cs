@@ -13,10 +13,11 @@ namespace Vandra.Game
     public sealed class Game : RootBehaviour<Game>, ICurveManagerOwner, IHairTypeManagerOwner, ISalonAudioOwner, ICameraManagerOwner, IScreenAspectOwner
     {
         // ---- scene data (references the salon scene supplies) ----
-        // UNWIRED: guiManager (GUIManager, station dots and back button) — not built yet.
+        /// <summary>The back button, the overlay and the station dots.</summary>
+        public GUIManager guiManager;
         public CameraManager cameraManager;
         public ScreenAspectManager aspectManager;
-        /// <summary>The full-screen overlay the salon fades in and out behind (the GUI manager's, once it is built).</summary>
+        /// <summary>The full-screen overlay the salon fades in and out behind (the GUI manager's when there is one).</summary>
         public OverlayTransition overlay;
         public CharacterManager characterManager;
         public ToolManager toolManager;
@@ -25,12 +26,12 @@ namespace Vandra.Game
         public ColorManager colorManager;
         // UNWIRED: deviceLockFilterManager (device filters) — not built yet.
         public MultithreadedUpdateManager updateManager;
-        // UNWIRED: stationManager (stations) — not built yet.
+        public StationManager stationManager;
         public HairTypeManager hairTypeManager;
         public AudioManager audioManager;
         public MusicManager musicManager;
         // UNWIRED: accessoryManager, clothManager (accessories, clothes) — not built yet.
-        // UNWIRED: salonEnterManager (timed entrance) — not built yet.
+        public SalonEnterManager salonEnterManager;
         public HairAttachedParticlesManager hairAttachedParticlesManager;
         public ParticleEffectsManager particleEffectsManager;
         // UNWIRED: photoGUI (photo capture) — not built yet.
@@ -77,11 +78,13 @@ namespace Vandra.Game
             InitSubComponent(ref characterManager);
             InitSubComponent(ref toolManager);
             InitSubComponent(ref colorManager);
-            // UNWIRED: then stationManager, lightManager.
+            InitSubComponent(ref stationManager);
+            // UNWIRED: then lightManager (lights) — not built yet.
             InitSubComponent(ref audioManager);
             InitSubComponent(ref musicManager);
             InitSubComponent(ref hairAttachedParticlesManager);
-            // UNWIRED: then backgroundManager, salonEnterManager.
+            // UNWIRED: then backgroundManager (street) — not built yet.
+            InitSubComponent(ref salonEnterManager);
             if (Application.isPlaying && particleEffectsManager != null) particleEffectsManager.Setup(trans);
             if (hairTypeManager != null) hairTypeManager.Init(trans);
         }
@@ -123,13 +126,14 @@ namespace Vandra.Game
         public void TransitionToMainMenu()
         {
             if (changingScene) return;
-            if (overlay != null && overlay.IsFadedIn()) return;
+            var fade = Overlay;
+            if (fade != null && fade.IsFadedIn()) return;
             changingScene = true;
-            // UNWIRED: stationManager.ExitSalon().
+            stationManager?.ExitSalon();
             SimplyTouch.Instance?.Deactivate();
             transitionStarted?.Invoke();
             // The overlay fades in and calls LoadMainMenu when it ends; a salon without one loads the menu at once.
-            if (overlay != null) overlay.FadeIn(_loadMainMenu ??= LoadMainMenu, false);
+            if (fade != null) fade.FadeIn(_loadMainMenu ??= LoadMainMenu, false);
             else LoadMainMenu();
             CharacterManager.IsDebugLoadingCharacter = false;
         }
@@ -167,11 +171,15 @@ namespace Vandra.Game
         {
             changingScene = false;
             SimplyTouch.Instance?.Reactivate();
-            if (overlay != null && overlay.IsFadedIn()) overlay.FadeOut(null);
-            // UNWIRED: stationManager's return to the salon, once ExitSalon exists.
+            var fade = Overlay;
+            if (fade != null && fade.IsFadedIn()) fade.FadeOut(null);
+            stationManager?.CancelExitSalon();
         }
 
         private OnSomethingDelegate _loadMainMenu;
+
+        /// <summary>The GUI manager's overlay, else the scene's own.</summary>
+        private OverlayTransition Overlay => guiManager != null && guiManager.overlay != null ? guiManager.overlay : overlay;
 
         /// <summary>Whether scene loads between menu and salon are synchronous (the device filters' answer).</summary>
         public static bool LoadLevelSynchronously;
