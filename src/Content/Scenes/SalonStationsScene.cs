@@ -62,8 +62,15 @@ namespace Vandra.Content
                 row.chair.transform.SetParent(pivot, true);
                 row.chair.transform.localPosition = new Vector3(0f, SalonLayout.FloorY, 0f);
             }
-            var spawn = SceneObject.Create("CharacterSpawn", pivot).transform;
-            spawn.localPosition = CharacterSeat;
+            // The customer sits on the chair's lift, so the chair lowers and raises it at the shower.
+            var seated = row.chair != null ? Vandra.Content.Salon.ChairContent.Attach(row.chair) : null;
+            Transform spawn;
+            if (seated != null && seated.characterSpawn != null) spawn = seated.characterSpawn;
+            else
+            {
+                spawn = SceneObject.Create("CharacterSpawn", pivot).transform;
+                spawn.localPosition = CharacterSeat;
+            }
 
             var stations = new Station[row.slots.Length];
             for (int i = 0; i < row.slots.Length; i++)

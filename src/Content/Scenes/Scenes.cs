@@ -32,6 +32,7 @@ namespace Vandra.Content
             HairContent.ConfigureCurves(game.curveManager);
             Tools.ToolContent.ConfigureCurves(game.curveManager);
             SalonStationsScene.ConfigureCurves(game.curveManager);
+            Vandra.Content.Salon.ChairContent.ConfigureCurves(game.curveManager);
             var paints = HairContent.Paints();
             game.colorManager = new ColorManager { colorPaints = paints };
             game.updateManager = new SceneObject("UpdateManager").AddComponent<MultithreadedUpdateManager>();

@@ -10,7 +10,7 @@ namespace Vandra.Game
     /// <remarks>
     /// Managers whose subsystems are not built yet keep their places in the order as UNWIRED comments.
     /// </remarks>
-    public sealed class Game : RootBehaviour<Game>, ICurveManagerOwner, IHairTypeManagerOwner, ISalonAudioOwner, ICameraManagerOwner, IScreenAspectOwner
+    public sealed class Game : RootBehaviour<Game>, ICurveManagerOwner, IHairTypeManagerOwner, ISalonAudioOwner, ICameraManagerOwner, IScreenAspectOwner, IChairRowOwner
     {
         // ---- scene data (references the salon scene supplies) ----
         /// <summary>The back button, the overlay and the station dots.</summary>
@@ -57,6 +57,7 @@ namespace Vandra.Game
         AnimationCurveManager ICurveManagerOwner.curveManager => curveManager;
         HairTypeManager IHairTypeManagerOwner.hairTypeManager => hairTypeManager;
         MusicManager ISalonAudioOwner.musicManager => musicManager;
+        IChairRow IChairRowOwner.chairRow => stationManager;
         AudioManager ISalonAudioOwner.audioManager => audioManager;
         CameraManager ICameraManagerOwner.cameraManager => cameraManager;
         ScreenAspectManager IScreenAspectOwner.aspectManager => aspectManager;

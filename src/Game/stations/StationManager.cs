@@ -11,7 +11,7 @@ namespace Vandra.Game
     /// A sub-component of the salon root.
     /// </summary>
     [Serializable]
-    public sealed class StationManager : SubComponent
+    public sealed class StationManager : SubComponent, IChairRow
     {
         /// <summary>Scene data; nothing reads it.</summary>
         public int stationsInKidsTest;
@@ -31,6 +31,12 @@ namespace Vandra.Game
 
         /// <summary>The current station.</summary>
         public Station station => _station;
+
+        // The row as the chair sees it.
+        StationType IChairRow.CurrentStationType => _station != null ? _station.type : StationType.None;
+        float IChairRow.Velocity => stationDragging != null ? stationDragging.velocity : 0f;
+        float IChairRow.StationRelativePosition => stationDragging != null ? stationDragging.GetStationRelativePosition() : 0f;
+        bool IChairRow.IsDragging => stationDragging != null && stationDragging.IsDragging();
         public bool enteredSalon => _enteredSalon;
         public bool exitingSalon => _exitSalon;
 
