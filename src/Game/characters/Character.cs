@@ -20,7 +20,7 @@ namespace Vandra.Game
         public SceneObject characterObject;
         public Collider headCollider;
         public CharacterHairs characterHairs = new CharacterHairs();
-        // UNWIRED: characterAccessories (CharacterAccessories) — accessories are not built yet.
+        public CharacterAccessories characterAccessories = new CharacterAccessories();
         public CharacterLayeredRenderer layeredRenderer = new CharacterLayeredRenderer();
         public CharacterAnimationSystem characterAnimation = new CharacterAnimationSystem();
         // UNWIRED: characterClothes (CharacterClothes) — clothes are not built yet.
@@ -43,6 +43,7 @@ namespace Vandra.Game
             base.OnCloned(original);
             // Run-time parts are the copy's own; the scene data in them was copied with the object.
             layeredRenderer = new CharacterLayeredRenderer();
+            characterAccessories = new CharacterAccessories { bodyColliders = characterAccessories?.bodyColliders ?? System.Array.Empty<BodyCollider>() };
             if (characterHairs != null) characterHairs.hairCenterTrans = new SafeTransform();
             _isSetUp = false;
         }
@@ -54,8 +55,10 @@ namespace Vandra.Game
             characterHairs ??= new CharacterHairs();
             layeredRenderer ??= new CharacterLayeredRenderer();
             characterAnimation ??= new CharacterAnimationSystem();
+            characterAccessories ??= new CharacterAccessories();
             layeredRenderer.Init(this);
-            // UNWIRED: characterAccessories.Init(this); characterClothes.Init(this).
+            characterAccessories.Init(this);
+            // UNWIRED: characterClothes.Init(this).
             if (characterHairs.loadSavedLook == null && naturalLook != null) characterHairs.loadSavedLook = naturalLook;
             characterHairs.SetupHair(this, hairVariation);
             characterAnimation.Initialize(this);
@@ -80,7 +83,7 @@ namespace Vandra.Game
             if (ToolManager.Instance != null && ToolManager.Instance.HasTouch())
                 characterHairs.hairRenderer?.RasterizeHair(CharacterHairs.hairRasterizationDeltaTime);
             layeredRenderer.UpdateLayerOrder();
-            // UNWIRED: characterAccessories.UpdatePositions().
+            characterAccessories?.UpdatePositions();
             // UNWIRED: the attached particles' positions (HairAttachedParticlesManager).
             if (_showTime > 0f) UpdateSlide(Time.time);
         }
@@ -121,7 +124,7 @@ namespace Vandra.Game
 
         public override void Unsetup()
         {
-            // UNWIRED: release the accessories back to the accessory manager (characterAccessories.Release()).
+            characterAccessories?.Release();
         }
     }
 

@@ -24,44 +24,56 @@ namespace Vandra.Game
 
         public readonly List<LayerOrder> _renderedObjects = new List<LayerOrder>();
         public Character _character;
-        // UNWIRED: _accessoryManager (AccessoryManager) — accessories are not built yet; the two depths below are its
-        // perAccessoryZ and accessoriesPlaneZOffset (one value for the salon, another for the character select).
+        /// <summary>The scene's accessory manager: the source of the two depths below (one value for the salon, another for the character select).</summary>
+        public AccessoryManager _accessoryManager;
         public float _zOffset = DefaultPerAccessoryZ;
         public float _zOffsetFromCharacter = DefaultAccessoriesPlaneZOffset;
+        // Strand cutting frees slots from the worker while the main thread walks them.
+        private readonly object _lock = new object();
 
         public void Init(Character character)
         {
-            _renderedObjects.Clear();
+            lock (_lock) _renderedObjects.Clear();
             _character = character;
-            _zOffset = DefaultPerAccessoryZ;
-            _zOffsetFromCharacter = DefaultAccessoriesPlaneZOffset;
+            _accessoryManager = AccessoryManager.Instance;
+            _zOffset = _accessoryManager != null ? _accessoryManager.perAccessoryZ : DefaultPerAccessoryZ;
+            _zOffsetFromCharacter = _accessoryManager != null ? _accessoryManager.accessoriesPlaneZOffset : DefaultAccessoriesPlaneZOffset;
         }
 
         /// <summary>A new slot at the end (its order is the count before it).</summary>
         public LayerOrder GetLayerOrder()
         {
-            var slot = new LayerOrder { order = _renderedObjects.Count };
-            _renderedObjects.Add(slot);
-            return slot;
+            lock (_lock)
+            {
+                var slot = new LayerOrder { order = _renderedObjects.Count };
+                // Its depth at once, so that an item placed this frame does not sit at z 0 until the next update.
+                float z = _character != null && _character.transform != null ? _character.transform.position.Z : 0f;
+                slot.renderZOffset = z + _zOffsetFromCharacter + _zOffset * slot.order;
+                _renderedObjects.Add(slot);
+                return slot;
+            }
         }
 
         public void FreeLayerOrder(LayerOrder layerOrder)
         {
-            if (layerOrder != null) _renderedObjects.Remove(layerOrder);
+            if (layerOrder != null) lock (_lock) _renderedObjects.Remove(layerOrder);
         }
 
         /// <summary>After every frame: each slot's index and its z in front of the character.</summary>
         public void UpdateLayerOrder()
         {
             float z = _character != null && _character.transform != null ? _character.transform.position.Z : 0f;
-            var list = _renderedObjects;
-            for (int i = 0; i < list.Count; i++)
+            lock (_lock)
             {
-                list[i].order = i;
-                list[i].renderZOffset = z + _zOffsetFromCharacter + _zOffset * i;
+                var list = _renderedObjects;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    list[i].order = i;
+                    list[i].renderZOffset = z + _zOffsetFromCharacter + _zOffset * i;
+                }
             }
         }
 
-        public int GetTopLayerCount() => _renderedObjects.Count;
+        public int GetTopLayerCount() { lock (_lock) return _renderedObjects.Count; }
     }
 }

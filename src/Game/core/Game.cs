@@ -29,7 +29,8 @@ namespace Vandra.Game
         public HairTypeManager hairTypeManager;
         public AudioManager audioManager;
         public MusicManager musicManager;
-        // UNWIRED: accessoryManager, clothManager (accessories, clothes) — not built yet.
+        public AccessoryManager accessoryManager;
+        // UNWIRED: clothManager (clothes) — not built yet.
         // UNWIRED: salonEnterManager (timed entrance) — not built yet.
         // UNWIRED: hairAttachedParticlesManager (foam and shampoo on strands) — not built yet.
         // UNWIRED: particleEffectsManager (tool particle effects) — not built yet.
@@ -70,7 +71,8 @@ namespace Vandra.Game
                 SharedGameState.loadedLevel = SceneManager.GetActiveScene()?.buildIndex ?? 2;
                 deltaTime = Time.deltaTime;
             }
-            // UNWIRED: accessoryManager.Init(trans); clothManager.Init(trans).
+            if (Application.isPlaying && accessoryManager != null) accessoryManager.Init(trans);
+            // UNWIRED: clothManager.Init(trans).
             // UNWIRED: sub-components in this order: deviceLockFilterManager,
             InitSubComponent(ref cameraManager);
             InitSubComponent(ref aspectManager);
@@ -92,7 +94,8 @@ namespace Vandra.Game
 
         public override void LateSetup()
         {
-            // UNWIRED: accessoryManager.Setup(); timeOfDayManager.Setup(trans).
+            accessoryManager?.Setup();
+            // UNWIRED: timeOfDayManager.Setup(trans).
         }
 
         public override void Tick()
@@ -101,7 +104,7 @@ namespace Vandra.Game
             var frame = _frame.Value;
             frame.deltaTime = Time.deltaTime;
             frame.time = Time.time;
-            // UNWIRED: accessoryManager.Update().
+            accessoryManager?.Update();
             if (!changingScene) audioManager.audioHub?.PlaySalonAmbience();
         }
 
@@ -185,7 +188,8 @@ namespace Vandra.Game
         {
             // UNWIRED: timeOfDayManager.Unsetup(); hairAttachedParticlesManager.Unsetup().
             musicManager?.Unsetup();
-            // UNWIRED: particleEffectsManager.Unsetup(); accessoryManager.Unsetup().
+            // UNWIRED: particleEffectsManager.Unsetup().
+            accessoryManager?.Unsetup();
             if (hairTypeManager != null) { hairTypeManager._hairCutOffsPool = null; hairTypeManager._hairCutOffInfoPool = null; }
             audioManager?.audioHub?.Unsetup();
             toolManager?.Unsetup();

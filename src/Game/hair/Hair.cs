@@ -66,8 +66,9 @@ namespace Vandra.Game
         public bool pulling, neighbourHairUpdate;
         public NeighborInfo leftHairInfo, rightHairInfo;
         public HairColor hairColor;
-        // UNWIRED: attachedParticles (foam and shampoo on strands) and accessories hanging on the strand come with
-        // the attached-particles and accessories subsystems.
+        // UNWIRED: attachedParticles (foam and shampoo on strands) come with the attached-particles subsystem.
+        /// <summary>Accessories hanging on the strand (edited under the character's accessory lock).</summary>
+        public List<Accessory> accessories = new List<Accessory>(4);
         public int _bounceFrame;
         public int growFrame;
         /// <summary>A cut-off piece prepared on the worker, released on the main thread. Written and read only
@@ -524,8 +525,8 @@ namespace Vandra.Game
 
         public void TryRemoveAccessoriesAboveIndex(int index)
         {
-            // UNWIRED: attached particles above the cut fall (attached-particles subsystem) and the character's
-            // accessories hanging above the index drop (accessories subsystem).
+            // UNWIRED: attached particles above the cut fall (attached-particles subsystem).
+            (character as Character)?.characterAccessories?.TryRemoveAccessoriesOnHairAboveIndex(this, index);
         }
 
         public void PlayShampooParticle()
