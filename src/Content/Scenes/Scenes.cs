@@ -94,6 +94,9 @@ namespace Vandra.Content
             };
             // The tools; until the trays exist none is selected in the salon.
             game.toolManager = new ToolManager { tools = Tools.ToolContent.CreateTools(new SceneObject("Tools").transform) };
+            // Accessories: the manager with its sounds and priorities, every accessory registered by name.
+            game.accessoryManager = Accessories.AccessoryContent.CreateManager();
+            Accessories.AccessoryContent.ConfigureCurves(game.curveManager);
             new SceneObject("Entrance").AddComponent<TestEntrance>();
             var view = new SceneObject("TestView").AddComponent<TestView>();
             view.title = "Salon";
