@@ -118,7 +118,7 @@ namespace Vandra.Content.Accessories
         /// <summary>Where each kind of accessory prefers to stick, best first (Hair = the strands).</summary>
         public static AccessoryTypeAttachingPriority[] AttachingPriorities() => new[]
         {
-            P(AccessoryType.Hat, T.Hair, T.Head),
+            P(AccessoryType.Hat, T.Head, T.Hair),
             P(AccessoryType.Glasses, T.Eye, T.Nose, T.Face, T.Eyebrow),
             P(AccessoryType.Other, T.Mouth, T.Nose, T.Face, T.Cheek, T.Arm, T.Body),
             P(AccessoryType.Clothing, T.Neck, T.Body),

@@ -456,17 +456,37 @@ namespace Vandra.Labs
 
         // ---- labels ----
 
+        private int _labelCount = -1;
+        private string _labelStatus, _label = "", _hintFree = "";
+        private bool _labelComb;
+        private const string HintDemo = "Watch the demo - or take something off a shelf";
+
+        /// <summary>The two lines of text, rebuilt only when what they say changes (the GUI runs every frame).</summary>
+        private void RefreshLabels()
+        {
+            int on = PlacedCount();
+            if (on != _labelCount || !ReferenceEquals(_status, _labelStatus))
+            {
+                _labelCount = on; _labelStatus = _status;
+                _label = on + " on   |   " + _status;
+            }
+            if (_hintFree.Length == 0 || _labelComb != _combOn)
+            {
+                _labelComb = _combOn;
+                _hintFree = "Drag onto the head, face or neck  -  Ctrl-drag: scale and turn  -  flick: throw  -  C comb " + (_combOn ? "on" : "off") + "  -  R take all off";
+            }
+        }
+
         protected override void OnGui()
         {
+            RefreshLabels();
             float w = Vandra.Engine.Screen.width, h = Vandra.Engine.Screen.height;
             var ink = new Color(0.3f, 0.2f, 0.45f);
             Gui.DrawRect(new Rect(w * 0.5f - 250f, 10f, 500f, 52f), new Color(1f, 1f, 1f, 0.75f));
             Gui.Label(new Rect(w * 0.5f - 240f, 14f, 480f, 24f), "Accessory lab", 18f, new Color(0.55f, 0.3f, 0.85f), TextAlign.UpperCenter);
-            int on = PlacedCount();
-            Gui.Label(new Rect(w * 0.5f - 240f, 34f, 480f, 24f), on + " on   |   " + _status, 18f, ink, TextAlign.UpperCenter);
-            string hint = autoDemo ? "Watch the demo - or take something off a shelf" : "Drag onto the head, face or neck  -  Ctrl-drag: scale and turn  -  flick: throw  -  C comb " + (_combOn ? "on" : "off") + "  -  R take all off";
+            Gui.Label(new Rect(w * 0.5f - 240f, 34f, 480f, 24f), _label, 18f, ink, TextAlign.UpperCenter);
             Gui.DrawRect(new Rect(w * 0.5f - 330f, h - 50f, 660f, 36f), new Color(1f, 1f, 1f, 0.75f));
-            Gui.Label(new Rect(w * 0.5f - 320f, h - 44f, 640f, 28f), hint, 17f, ink, TextAlign.UpperCenter);
+            Gui.Label(new Rect(w * 0.5f - 320f, h - 44f, 640f, 28f), autoDemo ? HintDemo : _hintFree, 17f, ink, TextAlign.UpperCenter);
         }
 
         private sealed class StatsSource : IStatisticsSource
