@@ -42,6 +42,7 @@ namespace Vandra.Window.Tests
         [InlineData("fx-lab")]
         [InlineData("tool-models")]
         [InlineData("tool-lab")]
+        [InlineData("accessory-lab")]
         [InlineData("salon-models")]
         public void EachSceneDrawsItsTestViewInARealWindow(string scene)
         {

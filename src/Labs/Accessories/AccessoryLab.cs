@@ -168,7 +168,7 @@ namespace Vandra.Labs
         private static AccessoryLab Current;
         private AccessoryManager Manager => game.accessoryManager;
         private Character Customer => game.characterManager?.characterInstance;
-        private int _demoStep, _demoItem = -1, _demoRound;
+        private int _demoStep, _demoItem = -1, _demoRound, _demoCursor = -1;
         private float _stepStart;
         private Vector2 _from, _to, _fromB;
         private float _stepSeconds;
@@ -178,6 +178,22 @@ namespace Vandra.Labs
         private string _status = "";
 
         private const float ShelfDepth = 1.1f;
+        private string[] _onHair = Array.Empty<string>(), _onBody = Array.Empty<string>(), _falls = Array.Empty<string>(), _counts = Array.Empty<string>();
+        private int[] _demoOrder = Array.Empty<int>();
+
+        /// <summary>The shelf indexes taking one of each kind in turn, so the demo shows strands and body parts early.</summary>
+        private static int[] RoundRobinByKind(Accessory[] ts)
+        {
+            var byKind = new List<int>[8];
+            for (int k = 0; k < byKind.Length; k++) byKind[k] = new List<int>();
+            for (int i = 0; i < ts.Length; i++) if (ts[i] != null) byKind[Math.Clamp((int)ts[i].accessoryType, 0, 7)].Add(i);
+            var order = new List<int>(ts.Length);
+            var kinds = new[] { (int)AccessoryType.HeadDecoration, (int)AccessoryType.Glasses, (int)AccessoryType.Hat, (int)AccessoryType.Necklace,
+                (int)AccessoryType.Earring, (int)AccessoryType.Other, (int)AccessoryType.Clothing };
+            for (int round = 0; order.Count < ts.Length && round < ts.Length; round++)
+                foreach (var k in kinds) if (round < byKind[k].Count) order.Add(byKind[k][round]);
+            return order.ToArray();
+        }
 
         public override void Setup()
         {
@@ -187,6 +203,15 @@ namespace Vandra.Labs
             onShelf = new Accessory[n];
             slotWorld = new Vector3[n];
             slotFit = new float[n];
+            _onHair = new string[n]; _onBody = new string[n]; _falls = new string[n];
+            for (int i = 0; i < n; i++)
+            {
+                string nm = templates[i] != null ? templates[i].sceneObject.name : "?";
+                _onHair[i] = nm + " sticks to a strand"; _onBody[i] = nm + " sticks to the body"; _falls[i] = nm + " falls off";
+            }
+            _counts = new string[CharacterAccessories.maxAccessories + 2];
+            for (int i = 0; i < _counts.Length; i++) _counts[i] = i + " on";
+            _demoOrder = RoundRobinByKind(templates);
             int perSide = (n + 1) / 2;
             int cols = 2, rows = (perSide + cols - 1) / cols;
             for (int i = 0; i < n; i++)
@@ -278,6 +303,36 @@ namespace Vandra.Labs
             Restock(slot);
         }
 
+        private bool _rehearsed;
+
+        /// <summary>
+        /// Once, before anything is shown: puts one accessory of every kind on and takes it off again many times out
+        /// of sight, so the runtime has settled its code for placing, following and falling before the first child's
+        /// drop (a first drop otherwise pays for that while the game runs).
+        /// </summary>
+        private void Rehearse()
+        {
+            _rehearsed = true;
+            var worn = Customer.characterAccessories;
+            var head = Customer.characterHairs.hairCenter.position;
+            for (int round = 0; round < 40; round++)
+                for (int i = 0; i < templates.Length; i++)
+                {
+                    var a = Manager.InstantiateAccessory(templates[i]);
+                    if (a == null) continue;
+                    a.transform.position = TargetFor(templates[i]) + new Vector3(0f, 0f, Manager.accessoryPlaneZ - head.Z);
+                    if (worn.TryPlaceAccessory(a))
+                    {
+                        worn.UpdatePositions();
+                        worn.RemoveAccessory(a);
+                    }
+                    a.deltaVelocity = a.deltaMovement = Vector3.Zero;
+                    Manager.AnimateFall(a, 0f);
+                    Manager.FreeAccessory(a);
+                }
+            Manager.Update();
+        }
+
         private void StopDemo()
         {
             if (!autoDemo) return;
@@ -295,6 +350,7 @@ namespace Vandra.Labs
                 game.toolManager?.SelectTool(_combOn ? ToolType.Comb : ToolType.None);
             }
             if (Input.GetKeyDown(KeyCode.R)) Customer?.characterAccessories?.DestroyExistingAccessories();
+            if (!_rehearsed && Customer != null && Customer.IsSetUp && Manager != null) Rehearse();
             if (autoDemo && fingers != null && Customer != null && Customer.IsSetUp) Demo();
             Count();
         }
@@ -306,12 +362,13 @@ namespace Vandra.Labs
             var w = _watch;
             if (w == null || Manager == null || Manager.IsDraggingAccessory()) return;
             if (ReferenceEquals(Manager.DraggedAccessory, w)) return;
+            int i = Array.IndexOf(templates, w.accessoryTemplate);
             if (w.placed)
             {
                 if (w.hairObjectToFollow != null) placedOnHair++; else placedOnBody++;
-                _status = w.sceneObject.name + (w.hairObjectToFollow != null ? " sticks to a strand" : " sticks to the " + (w.transform.parent?.sceneObject.name ?? "body"));
+                if (i >= 0) _status = w.hairObjectToFollow != null ? _onHair[i] : _onBody[i];
             }
-            else if (w.falling) { thrown++; _status = w.sceneObject.name + " falls off"; }
+            else if (w.falling) { thrown++; if (i >= 0) _status = _falls[i]; }
             _watch = null;
         }
 
@@ -359,8 +416,9 @@ namespace Vandra.Labs
                     _demoStep++;
                     if (_demoStep % 5 == 0 && PlacedCount() > 0) { _phase = 20; return; }   // pinch and turn one that is on
                     if (_demoStep % 4 == 0) { _phase = 30; return; }                      // comb
-                    _demoItem = (_demoItem + 1) % templates.Length;
-                    if (_demoItem == 0) _demoRound++;
+                    _demoCursor = (_demoCursor + 1) % _demoOrder.Length;
+                    _demoItem = _demoOrder[_demoCursor];
+                    if (_demoCursor == 0) _demoRound++;
                     _phase = _demoStep % 7 == 3 ? 40 : 10;                                // every seventh: a throw
                     return;
 
@@ -456,20 +514,12 @@ namespace Vandra.Labs
 
         // ---- labels ----
 
-        private int _labelCount = -1;
-        private string _labelStatus, _label = "", _hintFree = "";
+        private string _hintFree = "";
         private bool _labelComb;
         private const string HintDemo = "Watch the demo - or take something off a shelf";
 
-        /// <summary>The two lines of text, rebuilt only when what they say changes (the GUI runs every frame).</summary>
         private void RefreshLabels()
         {
-            int on = PlacedCount();
-            if (on != _labelCount || !ReferenceEquals(_status, _labelStatus))
-            {
-                _labelCount = on; _labelStatus = _status;
-                _label = on + " on   |   " + _status;
-            }
             if (_hintFree.Length == 0 || _labelComb != _combOn)
             {
                 _labelComb = _combOn;
@@ -484,7 +534,9 @@ namespace Vandra.Labs
             var ink = new Color(0.3f, 0.2f, 0.45f);
             Gui.DrawRect(new Rect(w * 0.5f - 250f, 10f, 500f, 52f), new Color(1f, 1f, 1f, 0.75f));
             Gui.Label(new Rect(w * 0.5f - 240f, 14f, 480f, 24f), "Accessory lab", 18f, new Color(0.55f, 0.3f, 0.85f), TextAlign.UpperCenter);
-            Gui.Label(new Rect(w * 0.5f - 240f, 34f, 480f, 24f), _label, 18f, ink, TextAlign.UpperCenter);
+            int on = Math.Clamp(PlacedCount(), 0, _counts.Length - 1);
+            if (_counts.Length > 0) Gui.Label(new Rect(w * 0.5f - 240f, 34f, 110f, 24f), _counts[on], 18f, ink, TextAlign.UpperLeft);
+            Gui.Label(new Rect(w * 0.5f - 120f, 34f, 360f, 24f), _status, 18f, ink, TextAlign.UpperLeft);
             Gui.DrawRect(new Rect(w * 0.5f - 330f, h - 50f, 660f, 36f), new Color(1f, 1f, 1f, 0.75f));
             Gui.Label(new Rect(w * 0.5f - 320f, h - 44f, 640f, 28f), autoDemo ? HintDemo : _hintFree, 17f, ink, TextAlign.UpperCenter);
         }

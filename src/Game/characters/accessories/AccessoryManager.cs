@@ -310,12 +310,11 @@ namespace Vandra.Game
         /// <summary>Makes <paramref name="count"/> copies of the template ahead of time, so that taking them later makes no new objects.</summary>
         public void Prewarm(Accessory template, int count)
         {
-            if (template == null) return;
-            for (int i = 0; i < count; i++)
-            {
-                var c = InstantiateAccessory(template);
-                if (c != null) Release(c);
-            }
+            if (template == null || count <= 0) return;
+            // Take them all first: a copy released at once would only be taken again by the next.
+            var made = new Accessory[count];
+            for (int i = 0; i < count; i++) made[i] = InstantiateAccessory(template);
+            for (int i = 0; i < count; i++) if (made[i] != null) Release(made[i]);
         }
 
         /// <summary>Out of the box and not falling any more; the object goes (kept aside, hidden, for the next copy of its template).</summary>
