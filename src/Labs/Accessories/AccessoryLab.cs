@@ -392,7 +392,7 @@ namespace Vandra.Labs
             switch (template.accessoryType)
             {
                 case AccessoryType.Hat: return head + new Vector3(0f, 0.42f, 0f);
-                case AccessoryType.Glasses: return PartWorld(BodyCollider.BodyColliderType.Eye, head) + new Vector3(0.16f, 0f, 0f);
+                case AccessoryType.Glasses: return (PartWorld(BodyCollider.BodyColliderType.Eye, head) + PartWorld(BodyCollider.BodyColliderType.Eye, head, 1)) * 0.5f;
                 case AccessoryType.Necklace: return PartWorld(BodyCollider.BodyColliderType.Neck, head - new Vector3(0, 0.7f, 0)) + new Vector3(0, -0.05f, 0);
                 case AccessoryType.Clothing: return PartWorld(BodyCollider.BodyColliderType.Neck, head - new Vector3(0, 0.7f, 0)) + new Vector3(0, -0.12f, 0);
                 case AccessoryType.Earring: return PartWorld(BodyCollider.BodyColliderType.Ear, head + new Vector3(0.5f, 0, 0), _demoRound % 2) + new Vector3(0, -0.06f, 0);
@@ -463,7 +463,7 @@ namespace Vandra.Labs
                     return;
                 case 22: // spread and turn the second finger about the first
                 {
-                    float ang = 0.6f * u, r = 80f * (1f + 0.45f * u);
+                    float ang = 0.14f * u, r = 80f * (1f + 0.3f * u);
                     var d = new Vector2(-MathF.Cos(0.52f + ang), -MathF.Sin(0.52f + ang)) * r;
                     fingers.HoldA(_from);
                     fingers.HoldB(_from + d);
