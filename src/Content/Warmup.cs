@@ -13,6 +13,21 @@ namespace Vandra.Content
     public static class Warmup
     {
         private static int _started;
+        private static int _stagesDone;
+
+        /// <summary>The stages the main menu needs: the sound bank, the hair atlas, the bodies and the voices (the tool models are the salon's).</summary>
+        public const int MenuStages = 4;
+
+        /// <summary>True once <see cref="Start"/> was called in this process.</summary>
+        public static bool Started => Volatile.Read(ref _started) == 1;
+
+        /// <summary>
+        /// How far the content the main menu needs is made, 0 to 1: 1 when no warm-up runs (a scene then makes what it
+        /// needs itself) or when it failed. The intro's background load of the menu waits for 1.
+        /// </summary>
+        public static float MenuReadiness => !Started ? 1f : Math.Min(1f, Volatile.Read(ref _stagesDone) / (float)MenuStages);
+
+        private static void Done() => Interlocked.Increment(ref _stagesDone);
 
         private static void Settle() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
 
@@ -26,12 +41,16 @@ namespace Vandra.Content
                     // Each maker leaves working buffers behind; collecting between them keeps the start's peak low.
                     var t = Audio.SoundBank.Default.GenerateAll();
                     Settle();
+                    Done();
                     var atlas = HairAtlas.Pixels;
                     Settle();
+                    Done();
                     var bodies = Characters.CharacterBodies.GenerateAll();
                     Settle();
+                    Done();
                     var voices = Characters.CharacterVoices.GenerateAll();
                     Settle();
+                    Done();
                     // The tools' models at the finger (the salon's tools are made with them).
                     var tools = Tools.ToolModels.GenerateAll();
                     Settle();
@@ -43,6 +62,7 @@ namespace Vandra.Content
                 {
                     // The scenes make what they need themselves; a failure here only loses the head start.
                     Log.Warning("Background content warm-up failed: " + e.Message);
+                    Volatile.Write(ref _stagesDone, MenuStages);
                 }
             });
         }

@@ -70,8 +70,12 @@ namespace Vandra.Desktop
             options.ApplyLabOptions();
             run.Stop = stop.Token;
 
-            // A normal start plays the intro first: make the sound bank and the hair atlas meanwhile.
-            if (options.Scene == null && !options.Headless) Warmup.Start();
+            // A normal start plays the intro first: make the sound bank, the hair atlas, the bodies and voices meanwhile.
+            bool introFirst = options.Scene == null || string.Equals(options.Scene, "intro", StringComparison.OrdinalIgnoreCase);
+            if (introFirst && !options.Headless) Warmup.Start();
+            // The window has the desktop host (its intro movie, the machine's device information); headless runs have none.
+            Vandra.Game.HostBridge.ProcessHost = options.Headless ? null : new DesktopHost();
+            if (introFirst) LogSceneTimes();
             Prefs.UseStore(options.Headless ? new MemoryPrefsStore() : new JsonFilePrefsStore(PrefsPath()));
             var audio = Audio.DesktopAudio.Start(options, out string audioError); // sound device or discarding output; --record-audio
             if (audio == null)
@@ -107,6 +111,16 @@ namespace Vandra.Desktop
             if (code == 0 && audio.RecordingFailed) code = AppHost.FailureExitCode;
             if (code == 0) code = signals.ExitCode;
             return code;
+        }
+
+        /// <summary>Logs when each scene was built, in seconds since the process started (the start's timings).</summary>
+        private static void LogSceneTimes()
+        {
+            DateTime started;
+            try { started = System.Diagnostics.Process.GetCurrentProcess().StartTime; }
+            catch (Exception) { return; }
+            AppHost.RuntimeStarted += _ => SceneManager.sceneLoaded += scene =>
+                Log.Info($"Scene '{scene.name}' built {(DateTime.Now - started).TotalSeconds:F2} s after the process started.");
         }
 
         /// <summary>True when a window can be opened (raylib aborts the process when it cannot).</summary>

@@ -44,13 +44,14 @@ namespace Vandra.Window.Tests
         [InlineData("tool-lab")]
         [InlineData("accessory-lab")]
         [InlineData("salon-models")]
+        [InlineData("trays-lab")]
         public void EachSceneDrawsItsTestViewInARealWindow(string scene)
         {
             Skip.If(_display.SkipReason != null, _display.SkipReason);
             string shot = Path.Combine(Path.GetTempPath(), $"vz-{scene}-{Guid.NewGuid():N}.png");
             try
             {
-                // A fixed frame time: under load 120 real frames can outlast the intro's 2.5 s and it moves on to the menu.
+                // A fixed frame time: the same picture on a loaded machine (the intro shows its movie at frame 120).
                 var r = AppProcess.Run(Env(), 120, "--scene", scene, "--frames", "120", "--fixed-dt", "0.0166667", "--screenshot", shot, "--stats");
                 Assert.False(r.TimedOut, "the app did not finish 120 frames in time");
                 Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
@@ -62,6 +63,43 @@ namespace Vandra.Window.Tests
                 Assert.Equal(720, h);
                 Assert.True(colours >= 8, $"picture looks blank: {colours} colours");
                 Assert.True(stddev > 5, $"picture looks flat: brightness spread {stddev:F1}");
+            }
+            finally { if (File.Exists(shot)) File.Delete(shot); }
+        }
+
+        [SkippableFact]
+        public void TheMenuOpensOnTheStartScreenWithItsStartButtonAndThePolaroidStack()
+        {
+            Skip.If(_display.SkipReason != null, _display.SkipReason);
+            string shot = Path.Combine(Path.GetTempPath(), $"vz-menu-start-{Guid.NewGuid():N}.png");
+            try
+            {
+                var r = AppProcess.Run(Env(), 120, "--scene", "menu", "--frames", "200", "--fixed-dt", "0.0166667", "--screenshot", shot, "--stats");
+                Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+                Assert.Equal("menu", r.Stats["scene"]);
+                using var bmp = SKBitmap.Decode(shot);
+                // the start button: a big pink disc with a white play sign below the middle of the screen
+                int pink = 0, white = 0;
+                for (int y = 470; y < 620; y += 2)
+                    for (int x = 560; x < 720; x += 2)
+                    {
+                        var c = bmp.GetPixel(x, y);
+                        if (c.Red > 220 && c.Green < 130 && c.Blue > 110 && c.Blue < 190) pink++;
+                        if (c.Red > 235 && c.Green > 235 && c.Blue > 235) white++;
+                    }
+                Assert.True(pink > 1500, $"no start button: {pink} pink pixels");
+                Assert.True(white > 300, $"no play sign: {white} white pixels");
+                // the polaroid stack in the lower right: white frames round the photos
+                int frames = 0;
+                for (int y = 420; y < 620; y += 2)
+                    for (int x = 900; x < 1180; x += 2)
+                    {
+                        var c = bmp.GetPixel(x, y);
+                        if (c.Red > 240 && c.Green > 240 && c.Blue > 230) frames++;
+                    }
+                Assert.True(frames > 800, $"no polaroid stack: {frames} frame pixels");
+                var (colours, stddev, _, _) = Measure(shot);
+                Assert.True(colours >= 40 && stddev > 20, $"the room looks bare: {colours} colours, spread {stddev:F1}");
             }
             finally { if (File.Exists(shot)) File.Delete(shot); }
         }
@@ -97,14 +135,55 @@ namespace Vandra.Window.Tests
         public void TheTestViewsRunAtTheGamesFrameRateInAWindow(string scene)
         {
             Skip.If(_display.SkipReason != null, _display.SkipReason);
-            // Real frame times (no --fixed-dt): the intro moves on to the menu after 2.5 s, well after 90 frames.
+            // Real frame times (no --fixed-dt): the intro plays its 5.6 s movie first, well past 90 frames.
             var r = AppProcess.Run(Env(), 120, "--scene", scene, "--frames", "90", "--stats");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-            // On a loaded machine 90 frames can outlast the intro's 2.5 s: then the menu is what was measured.
+            // Should a loaded machine outlast the intro, the menu is what was measured.
             Assert.Contains(r.Stats["scene"], scene == "intro" ? new[] { "intro", "menu" } : new[] { scene });
             // 60 frames a second: a frame lasts 1/60 s or longer, never the few milliseconds the drawing takes.
             double frameMs = double.Parse(r.Stats["frame_ms_p50"], System.Globalization.CultureInfo.InvariantCulture);
             Assert.True(frameMs >= 16.0, $"frames of {frameMs} ms: the window does not wait for 60 frames a second");
+        }
+
+        /// <summary>Pixels of the picture within a small distance of a colour.</summary>
+        private static int CountNear(string png, (int r, int g, int b) c, int within = 40)
+        {
+            using var bmp = SKBitmap.Decode(png);
+            int n = 0;
+            for (int y = 0; y < bmp.Height; y += 2)
+                for (int x = 0; x < bmp.Width; x += 2)
+                {
+                    var p = bmp.GetPixel(x, y);
+                    if (Math.Abs(p.Red - c.r) + Math.Abs(p.Green - c.g) + Math.Abs(p.Blue - c.b) < within) n++;
+                }
+            return n;
+        }
+
+        [SkippableFact]
+        public void TheIntroPlaysItsMovieThenItsLoaderAndHandsOverToTheMenu()
+        {
+            Skip.If(_display.SkipReason != null, _display.SkipReason);
+            string shot = Path.Combine(Path.GetTempPath(), $"vz-intro-movie-{Guid.NewGuid():N}.png");
+            try
+            {
+                // 1.4 s into the movie: three locks of hair (pink, violet, orange) and the scissors at the first one.
+                var movie = AppProcess.Run(Env(), 120, "--frames", "90", "--fixed-dt", "0.0166667", "--screenshot", shot, "--stats");
+                Assert.True(movie.ExitCode == 0, $"exit {movie.ExitCode}: {movie.Stderr}");
+                Assert.Equal("intro", movie.Stats["scene"]);
+                Assert.Contains("playing the engine's own intro", movie.Stderr + movie.Stdout);
+                foreach (var (name, colour) in new[] { ("pink", (250, 133, 184)), ("violet", (168, 133, 245)), ("orange", (255, 168, 82)) })
+                    Assert.True(CountNear(shot, colour) > 400, $"no {name} lock of hair in the movie's picture");
+
+                // Played through (5.6 s), the loader's scissors finish once the menu's content is made, then the menu.
+                var whole = AppProcess.Run(Env(), 150, "--frames", "600", "--fixed-dt", "0.0166667", "--stats");
+                Assert.True(whole.ExitCode == 0, $"exit {whole.ExitCode}: {whole.Stderr}");
+                Assert.Equal("menu", whole.Stats["scene"]);
+                Assert.Equal("0", whole.Stats["callback_exceptions"]);
+                string log = whole.Stderr + whole.Stdout;
+                Assert.Contains("Intro finished after", log);
+                Assert.True(log.IndexOf("Content ready in the background", StringComparison.Ordinal) >= 0, "the content was not made in the background: " + log);
+            }
+            finally { if (File.Exists(shot)) File.Delete(shot); }
         }
 
         [Fact]

@@ -12,54 +12,18 @@ namespace Vandra.Content
         public static SceneRegistry CreateRegistry()
         {
             var r = new SceneRegistry();
-            r.Add("intro", Intro, BuildIntro, "the intro (test view until the intro is built)");
-            r.Add("menu", MainMenu, BuildMenu, "the main menu (test view until the menu is built)");
+            r.Add("intro", Intro, BuildIntro, "the intro: the intro movie, the loading scissors, the switch to the menu");
+            r.Add("menu", MainMenu, BuildMenu, "the main menu: the start screen and the card table of the character select");
             r.Add("salon", Salon, BuildSalon, "the salon (test view until the stations are built)");
+            // The intro's background load of the menu waits for the content the menu needs (made while the intro plays).
+            r.SetReadiness("menu", () => Warmup.MenuReadiness);
             return r;
         }
 
-        public static void BuildIntro(Scene scene)
-        {
-            var root = new SceneObject("IntroRoot").AddComponent<TestViewRoot>();
-            root.curveManager = SceneKit.AddCurveManager();
-            SceneKit.AddCamera("Camera", new Vector3(0, 0, -5), Vector3.Zero, new Color(0.98f, 0.86f, 0.92f));
-            SceneKit.AddSun(new Vector3(40, -30, 0), Color.white, 1.1f);
-            var ball = SceneKit.AddMesh("Logo", Primitives.Sphere(1f, 48, 24), SceneKit.Lit(new Color(0.95f, 0.45f, 0.65f)), Vector3.Zero);
-            var view = new SceneObject("TestView").AddComponent<TestView>();
-            view.title = "Vandra Zuno - intro";
-            view.hint = "The menu follows in a moment";
-            view.spinner = ball.transform;
-            view.autoAdvanceScene = MainMenu;
-            view.titleColor = new Color(0.35f, 0.1f, 0.25f);
-        }
+        public static void BuildIntro(Scene scene) => Vandra.Content.Intro.IntroScene.Build(scene);
 
-        public static void BuildMenu(Scene scene)
-        {
-            var root = new SceneObject("MenuRoot").AddComponent<TestViewRoot>();
-            root.curveManager = SceneKit.AddCurveManager();
-            var menuCamera = SceneKit.AddCamera("Camera", new Vector3(0, 1.2f, -5), new Vector3(0, 0.2f, 0), new Color(0.55f, 0.8f, 0.95f));
-            // The menu opens behind the overlay, which lifts at once (white coming from the intro, black back from the salon).
-            var overlay = SceneKit.AddOverlay(SceneKit.AddGuiCamera(menuCamera), Color.white);
-            SceneKit.AddSun(new Vector3(50, -40, 0), Color.white, 1.1f);
-            var table = SceneKit.AddMesh("Table", Primitives.Box(new Vector3(3.2f, 0.15f, 1.8f)), SceneKit.Lit(new Color(0.75f, 0.5f, 0.3f)), new Vector3(0, -0.6f, 0));
-            var card = SceneKit.AddMesh("Card", Primitives.Box(new Vector3(0.9f, 1.3f, 0.05f)), SceneKit.Lit(new Color(0.98f, 0.95f, 0.85f)), new Vector3(0, 0.4f, 0));
-            var cardColors = new[] { new Color(0.95f, 0.5f, 0.6f), new Color(0.5f, 0.75f, 0.95f), new Color(0.6f, 0.9f, 0.55f), new Color(0.98f, 0.8f, 0.4f) };
-            for (int i = 0; i < cardColors.Length; i++)
-            {
-                var c = SceneKit.AddMesh("TableCard" + i, Primitives.Box(new Vector3(0.55f, 0.03f, 0.8f)), SceneKit.Lit(cardColors[i]),
-                    new Vector3(-1.1f + i * 0.75f, -0.5f, -0.2f));
-                c.transform.localRotation = Quat.Euler(0, -12f + i * 8f, 0);
-            }
-            _ = table;
-            var view = new SceneObject("TestView").AddComponent<TestView>();
-            view.title = "Main menu";
-            view.hint = "Click or press Enter to walk into the salon";
-            view.spinner = card.transform;
-            view.spinDegreesPerSecond = new Vector3(0, 35f, 0);
-            view.nextSceneOnConfirm = Salon;
-            view.titleColor = Color.white;
-            view.overlay = overlay;
-        }
+        /// <summary>The main menu: the start screen and the character select's card table (see <see cref="Menu.MenuScene"/>).</summary>
+        public static void BuildMenu(Scene scene) => Menu.MenuScene.Build(scene);
 
         public static void BuildSalon(Scene scene)
         {
@@ -74,6 +38,8 @@ namespace Vandra.Content
             htm.hairTypes = HairContent.CreateHairTypes(htmObj.transform);
             htm.hairCutoffTemplate = HairContent.CutoffTemplate();
             game.hairTypeManager = htm;
+            // Foam and shampoo on the strands: one mesh of bubble sprites.
+            game.hairAttachedParticlesManager = new HairAttachedParticlesManager { particleMaterial = Effects.Bubbles.ParticleMaterial() };
             Audio.SalonAudio.AddTo(game, new Vector3(-2.6f, 1.9f, 0.5f)); // player, hub, radio songs, the radio on the wall
             // The camera looks straight along +z, so a touch converted at the character's z (SimplyTouch.ScreenPositionAtZ)
             // lands in the character's plane wherever it is on the screen.

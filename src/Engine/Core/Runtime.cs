@@ -275,7 +275,9 @@ namespace Vandra.Engine
                 if (op.progress < 0.9f)
                 {
                     op.FramesPrepared++;
-                    op.progress = Math.Min(0.9f, op.FramesPrepared * 0.3f);
+                    float made = ReadinessOf(_pendingEntry);
+                    // Below 0.9 until the content the scene needs is made: 0.9 means "ready, waiting for activation".
+                    op.progress = made >= 1f ? Math.Min(0.9f, op.FramesPrepared * 0.3f) : Math.Min(0.89f * made, Math.Min(0.89f, op.FramesPrepared * 0.3f));
                     return;
                 }
                 if (!op.allowSceneActivation) return;
@@ -285,6 +287,23 @@ namespace Vandra.Engine
             _pendingOp = null;
             LoadNow(entry);
             if (op != null) { op.progress = 1f; op.isDone = true; op.RaiseCompleted(); }
+        }
+
+        private static float ReadinessOf(SceneRegistry.Entry entry)
+        {
+            if (entry.Readiness == null) return 1f;
+            try
+            {
+                float r = entry.Readiness();
+                return float.IsNaN(r) ? 0f : Math.Clamp(r, 0f, 1f);
+            }
+            catch (Exception e)
+            {
+                // A readiness that fails cannot hold the load for ever.
+                Log.Warning($"Scene '{entry.Name}': its readiness check failed ({e.Message}); loading without waiting.");
+                entry.Readiness = null;
+                return 1f;
+            }
         }
 
         // ---- pause ----

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Numerics;
 
@@ -70,7 +71,7 @@ namespace Vandra.Engine
         /// <summary>The mesh and model matrix to draw this frame; false to skip.</summary>
         public abstract bool GetDrawData(out Mesh mesh, out Matrix4x4 model);
 
-        /// <summary>World-space bounds, for sorting and picking.</summary>
+        /// <summary>World-space bounds, for sorting and picking: the box round the mesh's own bounds as the model matrix places them.</summary>
         public virtual Bounds bounds
         {
             get
@@ -78,7 +79,13 @@ namespace Vandra.Engine
                 if (!GetDrawData(out var m, out var model) || m == null) return new Bounds(transform.position, Vector3.Zero);
                 var b = m.bounds;
                 var c = Vector3.Transform(b.center, model);
-                return new Bounds(c, Vector3.Zero);
+                // the world box's half size along each axis: the local half sizes through the absolute matrix
+                var e = b.extents;
+                var w = new Vector3(
+                    MathF.Abs(model.M11) * e.X + MathF.Abs(model.M21) * e.Y + MathF.Abs(model.M31) * e.Z,
+                    MathF.Abs(model.M12) * e.X + MathF.Abs(model.M22) * e.Y + MathF.Abs(model.M32) * e.Z,
+                    MathF.Abs(model.M13) * e.X + MathF.Abs(model.M23) * e.Y + MathF.Abs(model.M33) * e.Z);
+                return new Bounds(c, 2f * w);
             }
         }
     }

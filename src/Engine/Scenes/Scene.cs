@@ -36,6 +36,11 @@ namespace Vandra.Engine
             public int BuildIndex;
             public Action<Scene> Build;
             public string Description;
+            /// <summary>
+            /// How far the content this scene needs is made (0 to 1; null: nothing to wait for). An asynchronous load
+            /// of the scene reports progress 0.9 (ready to switch) only once this reaches 1.
+            /// </summary>
+            public Func<float> Readiness;
         }
 
         private readonly List<Entry> _entries = new List<Entry>();
@@ -64,6 +69,15 @@ namespace Vandra.Engine
             return null;
         }
 
+        /// <summary>Sets the readiness of a registered scene (see <see cref="Entry.Readiness"/>); false when there is no such scene.</summary>
+        public bool SetReadiness(string name, Func<float> readiness)
+        {
+            var e = Find(name);
+            if (e == null) return false;
+            e.Readiness = readiness;
+            return true;
+        }
+
         public int BuildSceneCount
         {
             get
@@ -75,7 +89,8 @@ namespace Vandra.Engine
         }
     }
 
-    /// <summary>An asynchronous scene load: progress runs to 0.9 and the switch waits for activation to be allowed.</summary>
+    /// <summary>An asynchronous scene load: progress runs to 0.9 (held below it while the scene's content is being made)
+    /// and the switch waits for activation to be allowed.</summary>
     public sealed class SceneLoadOperation
     {
         internal SceneRegistry.Entry Entry;

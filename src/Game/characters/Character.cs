@@ -24,8 +24,10 @@ namespace Vandra.Game
         public CharacterLayeredRenderer layeredRenderer = new CharacterLayeredRenderer();
         public CharacterAnimationSystem characterAnimation = new CharacterAnimationSystem();
         // UNWIRED: characterClothes (CharacterClothes) — clothes are not built yet.
-        // UNWIRED: chair (Chair) — the salon chair sets itself here at its setup once it exists.
-        // UNWIRED: _hairAttachedParticlesManager (HairAttachedParticlesManager) — attached foam and shampoo are not built yet.
+        /// <summary>The chair the character sits in; the salon chair sets itself here at its setup (none in the main menu).</summary>
+        public Chair chair;
+        /// <summary>The salon's attached foam and shampoo (none outside the salon).</summary>
+        public HairAttachedParticlesManager _hairAttachedParticlesManager;
 
         /// <summary>Shapes and colours the strands when there is no saved look (the body's own hair as its roots grow it).</summary>
         public Func<CharacterHairs, bool> naturalLook;
@@ -45,6 +47,7 @@ namespace Vandra.Game
             layeredRenderer = new CharacterLayeredRenderer();
             characterAccessories = new CharacterAccessories { bodyColliders = characterAccessories?.bodyColliders ?? System.Array.Empty<BodyCollider>() };
             if (characterHairs != null) characterHairs.hairCenterTrans = new SafeTransform();
+            characterAnimation?.TakeOwnRunTimeMaps();
             _isSetUp = false;
         }
 
@@ -62,7 +65,7 @@ namespace Vandra.Game
             if (characterHairs.loadSavedLook == null && naturalLook != null) characterHairs.loadSavedLook = naturalLook;
             characterHairs.SetupHair(this, hairVariation);
             characterAnimation.Initialize(this);
-            // UNWIRED: _hairAttachedParticlesManager = HairAttachedParticlesManager.Instance.
+            _hairAttachedParticlesManager = HairAttachedParticlesManager.Instance;
             if (headCollider != null) headCollider.isTrigger = false;
             characterRootPos = characterAnimation.root != null ? characterAnimation.root.position : transform.position;
         }
@@ -75,7 +78,7 @@ namespace Vandra.Game
         public override void LateTick()
         {
             characterAnimation.PostAnimationTick();
-            // UNWIRED: if (chair != null) chair.LateTick().
+            if (chair != null) chair.LateTick();
             characterRootPos = characterAnimation.root != null ? characterAnimation.root.position : transform.position;
             var skin = characterHairs.hairSkinning;
             if (skin != null && skin.skinHairs && skin.bones != null && skin.bones.Length > 0) skin.ApplySkinningOnHairs(characterHairs.hairs);
@@ -84,7 +87,7 @@ namespace Vandra.Game
                 characterHairs.hairRenderer?.RasterizeHair(CharacterHairs.hairRasterizationDeltaTime);
             layeredRenderer.UpdateLayerOrder();
             characterAccessories?.UpdatePositions();
-            // UNWIRED: the attached particles' positions (HairAttachedParticlesManager).
+            _hairAttachedParticlesManager?.UpdatePositions();
             if (_showTime > 0f) UpdateSlide(Time.time);
         }
 
@@ -174,9 +177,15 @@ namespace Vandra.Game
         }
 
         /// <summary>The next look, animation variation and matching voice (a set without animation variations gets the first voice set's).</summary>
-        public CharacterVariation GetNextRandomVariation()
+        public CharacterVariation GetNextRandomVariation() => GetNextRandomVariation(new CharacterVariation());
+
+        /// <summary>As <see cref="GetNextRandomVariation()"/>, filling <paramref name="v"/> (the character select reuses one per body).</summary>
+        public CharacterVariation GetNextRandomVariation(CharacterVariation v)
         {
-            var v = new CharacterVariation();
+            v ??= new CharacterVariation();
+            v.hairVariation = null;
+            v.animationVariation = null;
+            v.voiceVariation = null;
             if (_shuffledHairIndexes != null && _shuffledHairIndexes.Length > 0 && HasHairVariations())
             {
                 int n = hairVariations.Length;

@@ -135,12 +135,20 @@ namespace Vandra.Game
                 foreach (var e in voice.audioEvents)
                     if (e != null && !voiceReactions.ContainsKey(e.reactionType)) voiceReactions[e.reactionType] = e.audio;
 
+            // The clip lists are kept and refilled, so a refresh (every new look on the character select) allocates nothing.
             reactions.Clear();
+            _baseLists ??= new Dictionary<CharacterReactionType, List<AnimationClip>>();
+            _replacedLists ??= new Dictionary<CharacterReactionType, List<AnimationClip>>();
+            foreach (var l in _baseLists.Values) l.Clear();
             if (animationEvents != null)
                 foreach (var e in animationEvents)
                 {
                     if (e == null || e.animationClip == null) continue;
-                    if (!reactions.TryGetValue(e.reactionType, out var list)) reactions[e.reactionType] = list = new List<AnimationClip>();
+                    if (!reactions.TryGetValue(e.reactionType, out var list))
+                    {
+                        if (!_baseLists.TryGetValue(e.reactionType, out list)) _baseLists[e.reactionType] = list = new List<AnimationClip>();
+                        reactions[e.reactionType] = list;
+                    }
                     list.Add(e.animationClip);
                 }
             var variation = _character?.animationVariation;
@@ -148,7 +156,8 @@ namespace Vandra.Game
                 foreach (var r in variation.animationReplacers)
                 {
                     if (r == null || !reactions.ContainsKey(r.reactionToReplace)) continue;
-                    var clips = new List<AnimationClip>();
+                    if (!_replacedLists.TryGetValue(r.reactionToReplace, out var clips)) _replacedLists[r.reactionToReplace] = clips = new List<AnimationClip>();
+                    clips.Clear();
                     if (r.animationClip != null) foreach (var c in r.animationClip) if (c != null) clips.Add(c);
                     reactions[r.reactionToReplace] = clips;
                 }
@@ -161,14 +170,14 @@ namespace Vandra.Game
             _beardReactions = Clips(CharacterReactionType.ReactionBeardClipping);
             _propsReactions = Clips(CharacterReactionType.PropsPoseReaction);
             _enterAnimations = Clips(CharacterReactionType.Enter);
-            _facesprayAnimation = Triple(CharacterReactionType.FacesprayStart, CharacterReactionType.FacesprayLoop, CharacterReactionType.None);
-            _reactionSmall = Triple(CharacterReactionType.ReactionSmallStart, CharacterReactionType.ReactionSmallIdle, CharacterReactionType.ReactionSmallEnd);
-            _reactionBig = Triple(CharacterReactionType.ReactionBigStart, CharacterReactionType.ReactionBigIdle, CharacterReactionType.ReactionBigEnd);
-            _beardStationAnimation = Triple(CharacterReactionType.BeardClippingStart, CharacterReactionType.BeardClippingLoop, CharacterReactionType.BeardClippingEnd);
-            _propsStationAnimation = Triple(CharacterReactionType.PropsPoseStart, CharacterReactionType.PropsPoseLoop, CharacterReactionType.PropsPoseEnd);
-            _showerAnimation = Triple(CharacterReactionType.ShowerStart, CharacterReactionType.ShowerLoop, CharacterReactionType.None);
-            _beardGrowingAnimation = Triple(CharacterReactionType.BeardGrowingStart, CharacterReactionType.BeardGrowingLoop, CharacterReactionType.None);
-            _growAnimation = Triple(CharacterReactionType.HairGrowingStart, CharacterReactionType.HairGrowingLoop, CharacterReactionType.None);
+            Triple(ref _facesprayAnimation, CharacterReactionType.FacesprayStart, CharacterReactionType.FacesprayLoop, CharacterReactionType.None);
+            Triple(ref _reactionSmall, CharacterReactionType.ReactionSmallStart, CharacterReactionType.ReactionSmallIdle, CharacterReactionType.ReactionSmallEnd);
+            Triple(ref _reactionBig, CharacterReactionType.ReactionBigStart, CharacterReactionType.ReactionBigIdle, CharacterReactionType.ReactionBigEnd);
+            Triple(ref _beardStationAnimation, CharacterReactionType.BeardClippingStart, CharacterReactionType.BeardClippingLoop, CharacterReactionType.BeardClippingEnd);
+            Triple(ref _propsStationAnimation, CharacterReactionType.PropsPoseStart, CharacterReactionType.PropsPoseLoop, CharacterReactionType.PropsPoseEnd);
+            Triple(ref _showerAnimation, CharacterReactionType.ShowerStart, CharacterReactionType.ShowerLoop, CharacterReactionType.None);
+            Triple(ref _beardGrowingAnimation, CharacterReactionType.BeardGrowingStart, CharacterReactionType.BeardGrowingLoop, CharacterReactionType.None);
+            Triple(ref _growAnimation, CharacterReactionType.HairGrowingStart, CharacterReactionType.HairGrowingLoop, CharacterReactionType.None);
 
             _hasBeardReferences = _beardStationAnimation.startAnimation != null;
             _hasBeardReactionReference = _beardReactions.Count > 0;
@@ -217,8 +226,30 @@ namespace Vandra.Game
             return l.Count > 0 ? l[0] : null;
         }
 
-        private AnimationLoopWithStartEnd Triple(CharacterReactionType start, CharacterReactionType loop, CharacterReactionType end)
-            => GenerateAnimationLoopWithStartEnd(First(start), First(loop), First(end));
+        /// <summary>Fills the start, loop and end clips of a triple (made once, then refilled).</summary>
+        private void Triple(ref AnimationLoopWithStartEnd triple, CharacterReactionType start, CharacterReactionType loop, CharacterReactionType end)
+        {
+            triple ??= new AnimationLoopWithStartEnd();
+            triple.startAnimation = First(start);
+            triple.loopAnimation = First(loop);
+            triple.endAnimation = First(end);
+        }
+
+        // The lists behind `reactions`: one per reaction type from the body's clips, one per replaced type.
+        [NonSerialized] private Dictionary<CharacterReactionType, List<AnimationClip>> _baseLists, _replacedLists;
+
+        /// <summary>
+        /// A copied character's system gets maps, lists and triples of its own (a copy would otherwise share them with its
+        /// original, and a refresh of one would refill the other's).
+        /// </summary>
+        public void TakeOwnRunTimeMaps()
+        {
+            reactions = new Dictionary<CharacterReactionType, List<AnimationClip>>();
+            voiceReactions = new Dictionary<CharacterReactionType, SAEffect>();
+            _baseLists = _replacedLists = null;
+            _facesprayAnimation = _reactionSmall = _reactionBig = _beardStationAnimation = _propsStationAnimation = null;
+            _showerAnimation = _beardGrowingAnimation = _growAnimation = null;
+        }
 
         public static AnimationLoopWithStartEnd GenerateAnimationLoopWithStartEnd(AnimationClip start, AnimationClip loop, AnimationClip end)
             => new AnimationLoopWithStartEnd { startAnimation = start, loopAnimation = loop, endAnimation = end };

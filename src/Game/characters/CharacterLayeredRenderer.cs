@@ -21,6 +21,8 @@ namespace Vandra.Game
     {
         /// <summary>Depth step per slot and depth of the first slot from the character, when no accessory manager says.</summary>
         public const float DefaultPerAccessoryZ = -0.01f, DefaultAccessoriesPlaneZOffset = -0.35f;
+        /// <summary>How far behind its slot an item on a back strand sits, signed like the two above (subtracted).</summary>
+        public const float DefaultBackHairAccessoriesPlaneZOffset = -0.179f;
 
         public readonly List<LayerOrder> _renderedObjects = new List<LayerOrder>();
         public Character _character;
@@ -30,6 +32,8 @@ namespace Vandra.Game
         public float _zOffsetFromCharacter = DefaultAccessoriesPlaneZOffset;
         // Strand cutting frees slots from the worker while the main thread walks them.
         private readonly object _lock = new object();
+        /// <summary>Freed slots, handed out again so that taking and freeing slots allocates nothing once warm.</summary>
+        private readonly List<LayerOrder> _freeSlots = new List<LayerOrder>();
 
         public void Init(Character character)
         {
@@ -40,15 +44,18 @@ namespace Vandra.Game
             _zOffsetFromCharacter = _accessoryManager != null ? _accessoryManager.accessoriesPlaneZOffset : DefaultAccessoriesPlaneZOffset;
         }
 
-        /// <summary>A new slot at the end (its order is the count before it).</summary>
+        /// <summary>A new slot at the end (its order is the count before it), with its depth at once.</summary>
         public LayerOrder GetLayerOrder()
         {
             lock (_lock)
             {
-                var slot = new LayerOrder { order = _renderedObjects.Count };
-                // Its depth at once, so that an item placed this frame does not sit at z 0 until the next update.
-                float z = _character != null && _character.transform != null ? _character.transform.position.Z : 0f;
-                slot.renderZOffset = z + _zOffsetFromCharacter + _zOffset * slot.order;
+                int free = _freeSlots.Count;
+                LayerOrder slot;
+                if (free > 0) { slot = _freeSlots[free - 1]; _freeSlots.RemoveAt(free - 1); }
+                else slot = new LayerOrder();
+                slot.order = _renderedObjects.Count;
+                slot.subLayerItems = 0;
+                slot.renderZOffset = RenderZ(slot.order);
                 _renderedObjects.Add(slot);
                 return slot;
             }
@@ -56,22 +63,29 @@ namespace Vandra.Game
 
         public void FreeLayerOrder(LayerOrder layerOrder)
         {
-            if (layerOrder != null) lock (_lock) _renderedObjects.Remove(layerOrder);
+            if (layerOrder == null) return;
+            lock (_lock) if (_renderedObjects.Remove(layerOrder)) _freeSlots.Add(layerOrder);
         }
 
         /// <summary>After every frame: each slot's index and its z in front of the character.</summary>
         public void UpdateLayerOrder()
         {
-            float z = _character != null && _character.transform != null ? _character.transform.position.Z : 0f;
             lock (_lock)
             {
                 var list = _renderedObjects;
                 for (int i = 0; i < list.Count; i++)
                 {
                     list[i].order = i;
-                    list[i].renderZOffset = z + _zOffsetFromCharacter + _zOffset * i;
+                    list[i].renderZOffset = RenderZ(i);
                 }
             }
+        }
+
+        /// <summary>The world z of slot <paramref name="index"/> now.</summary>
+        private float RenderZ(int index)
+        {
+            float z = _character != null && _character.transform != null ? _character.transform.position.Z : 0f;
+            return z + _zOffsetFromCharacter + _zOffset * index;
         }
 
         public int GetTopLayerCount() { lock (_lock) return _renderedObjects.Count; }

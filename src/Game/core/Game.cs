@@ -32,7 +32,7 @@ namespace Vandra.Game
         public AccessoryManager accessoryManager;
         // UNWIRED: clothManager (clothes) — not built yet.
         // UNWIRED: salonEnterManager (timed entrance) — not built yet.
-        // UNWIRED: hairAttachedParticlesManager (foam and shampoo on strands) — not built yet.
+        public HairAttachedParticlesManager hairAttachedParticlesManager;
         // UNWIRED: particleEffectsManager (tool particle effects) — not built yet.
         // UNWIRED: photoGUI (photo capture) — not built yet.
 
@@ -82,7 +82,8 @@ namespace Vandra.Game
             // UNWIRED: then stationManager, lightManager.
             InitSubComponent(ref audioManager);
             InitSubComponent(ref musicManager);
-            // UNWIRED: then hairAttachedParticlesManager, backgroundManager, salonEnterManager.
+            InitSubComponent(ref hairAttachedParticlesManager);
+            // UNWIRED: then backgroundManager, salonEnterManager.
             // UNWIRED: if playing, particleEffectsManager.Setup(trans).
             if (hairTypeManager != null) hairTypeManager.Init(trans);
         }
@@ -186,7 +187,8 @@ namespace Vandra.Game
 
         public override void Unsetup()
         {
-            // UNWIRED: timeOfDayManager.Unsetup(); hairAttachedParticlesManager.Unsetup().
+            // UNWIRED: timeOfDayManager.Unsetup().
+            hairAttachedParticlesManager?.Unsetup();
             musicManager?.Unsetup();
             // UNWIRED: particleEffectsManager.Unsetup().
             accessoryManager?.Unsetup();

@@ -14,7 +14,7 @@ namespace Vandra.Game
     /// bounds, relaxes under gravity after a tool lets go, grows and bounces in small steps, and derives its drawn
     /// width, curl frame, shadow and root colour from its state.
     /// </summary>
-    public sealed class Hair : Behaviour
+    public sealed partial class Hair : Behaviour
     {
         public sealed class NeighborInfo { public Hair h; }
 
@@ -66,7 +66,7 @@ namespace Vandra.Game
         public bool pulling, neighbourHairUpdate;
         public NeighborInfo leftHairInfo, rightHairInfo;
         public HairColor hairColor;
-        // UNWIRED: attachedParticles (foam and shampoo on strands) come with the attached-particles subsystem.
+        // attachedParticles, particleInfo and the requests the worker records for them: HairAttachedParticles.Strand.cs.
         /// <summary>Accessories hanging on the strand (edited under the character's accessory lock).</summary>
         public List<Accessory> accessories = new List<Accessory>(4);
         public int _bounceFrame;
@@ -159,6 +159,7 @@ namespace Vandra.Game
             isMustache = mustache;
             this.isInnerHair = isInnerHair;
             lengthOfLineRenderer = SharedGameState.numberOfPointsPerHair;
+            ReserveAttachedParticles();
             if (customLineRenderer != null)
             {
                 customLineRenderer.Make();
@@ -394,8 +395,9 @@ namespace Vandra.Game
                 _hairCutOffInfo = null;
                 cut.Animate();
             }
-            // UNWIRED: a prepared attached particle (foam, shampoo) is converted here once the attached-particles
-            // subsystem exists.
+            // What the worker asked of the attached particles in the last calculation, then the particle it prepared.
+            ApplyAttachedParticleRequests();
+            AttachPreparedParticle();
             float since = Game.time - _popAnimationStartTime;
             if (since >= 0f && since < _popAnimationDuration) UpdateHairWidthBasedOnLength(true);
             if (_doPopSound && _popAnimationStartTime <= Game.time)
@@ -505,41 +507,6 @@ namespace Vandra.Game
 
         /// <summary>Does nothing.</summary>
         public void PlayParticleSystemAtPosition(Vector3 position) { }
-
-        /// <summary>Prepares a foam or shampoo particle at a rendered point.</summary>
-        public void AddParticleAtIndex(int index, Vector4 uvStartEnd, object descriptor)
-        {
-            // UNWIRED: attached particles (AttachedParticleInfo, at most 3 of a type per control point) come with the
-            // hair-attached-particles subsystem; nothing is prepared until then.
-        }
-
-        public void RemoveAttachedParticleAt(Vector3 pos, int particlesToRemoveMask)
-        {
-            // UNWIRED: removal of attached particles within 0.15 of pos, with the attached-particles subsystem.
-        }
-
-        public void RemoveAllShampooMovingAwayFrom(Vector3 worldPosition)
-        {
-            // UNWIRED: shampoo particles flying away, with the attached-particles subsystem.
-        }
-
-        public void TryRemoveAccessoriesAboveIndex(int index)
-        {
-            // UNWIRED: attached particles above the cut fall (attached-particles subsystem).
-            (character as Character)?.characterAccessories?.TryRemoveAccessoriesOnHairAboveIndex(this, index);
-        }
-
-        public void PlayShampooParticle()
-        {
-            // UNWIRED: the shampoo bubble comes from attached particles and the particle-effects manager.
-        }
-
-        public void UpdateWetParticle()
-        {
-            if (wetFactor <= 0.35f || isBackHair) return;
-            // UNWIRED: a HairDripping effect at rendered point (int)(N × 0.7) (or the last one) through the
-            // particle-effects manager.
-        }
 
         /// <summary>World position of a rendered point, through the strand's snapshot.</summary>
         public Vector3 RenderedPointWorld(int index)

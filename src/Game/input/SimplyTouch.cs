@@ -52,6 +52,7 @@ namespace Vandra.Game
         protected override void OnCreate()
         {
             activeTouch = new List<STTouch>(16);
+            _spareTouches = new List<STTouch>(16);
             touchDelegates = new List<TouchDelegate>(16);
             _currentEventSystem = () => Input.IsUISelected;
         }
@@ -116,9 +117,16 @@ namespace Vandra.Game
         {
             if (proxy == null) return;
             proxy.ReleaseAllTouches();
-            activeTouch = new List<STTouch>(16);
+            // The listeners get an empty list; the frame's list may still be walked by the dispatch that led here, so the
+            // empty one is the other of two lists kept for this (no list is made per release).
+            var spare = _spareTouches ??= new List<STTouch>(16);
+            _spareTouches = activeTouch;
+            spare.Clear();
+            activeTouch = spare;
             for (int i = 0; i < touchDelegates.Count; i++) touchDelegates[i].Delegate(activeTouch);
         }
+
+        private List<STTouch> _spareTouches;
 
         public void Deactivate() { ReleaseAll(); running = false; }
         public void Reactivate() { running = true; }

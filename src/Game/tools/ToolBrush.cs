@@ -62,8 +62,7 @@ namespace Vandra.Game
             {
                 var h = strands[i];
                 if (Affects(h) && Brush(t, tp, h, dt)) anyHeld = true;
-                // UNWIRED: the strand's attached foam and shampoo under the finger go once the attached-particles
-                // subsystem exists; the call must then only record the removal for the main thread.
+                // Foam and shampoo under the finger: recorded here, they fall in the strand's next effect step.
                 h.RemoveAttachedParticleAt(t, StrandPush.AllAttachedParticleKinds);
             }
 

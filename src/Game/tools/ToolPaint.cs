@@ -164,10 +164,10 @@ namespace Vandra.Game
         public void Paint(Vector3 touchWorldPos, Hair hair, float dt)
         {
             if (hair == null) return;
-            // 1. Bubbles under the finger.
-            // UNWIRED: every attached particle of the strand within 0.2 (x, y) of the touch is painted
-            // activeColorGradient(0.5); the worker records the request on the strand and its effect step paints the
-            // particles on the main thread once the hair-attached particles exist.
+            // 1. Bubbles under the finger: every attached particle of the strand within 0.2 (x, y) takes on the
+            // gradient's middle colour (recorded here, painted in the strand's next effect step).
+            if (hair.attachedParticles.Count > 0 && _paintGradient != null)
+                hair.PaintAttachedParticlesAt(touchWorldPos, _paintGradient.Evaluate(0.5f));
 
             // 2. A strand the razor made invisible is left.
             var line = hair.customLineRenderer;

@@ -37,9 +37,19 @@ namespace Vandra.Game
             _numberOfCutoffs = ToolCut.SharedCutoffLimit();
         }
 
+        /// <summary>The salon's attached particles, taken on the main thread for the worker's foam test.</summary>
+        protected HairAttachedParticlesManager _particlesManager;
+
+        public override void ActionStart(STTouch touch, float deltaTime)
+        {
+            base.ActionStart(touch, deltaTime);
+            _particlesManager = HairAttachedParticlesManager.Instance;
+        }
+
         public override void Select()
         {
             base.Select();
+            _particlesManager = HairAttachedParticlesManager.Instance;
             _numberOfCutoffs = ToolCut.SharedCutoffLimit();
             _oneShotSoundPenaltyTime = 0.05f;
         }
@@ -49,14 +59,15 @@ namespace Vandra.Game
             ToolCut.cutoffs = 0;
             ToolCut._maxCutoffs = _numberOfCutoffs;
             Vector3 t = action.touchWorldPos, tp = action.prevTouchWorldPos;
-            // UNWIRED: foam = HairAttachedParticlesManager.PositionWillRemoveParticle(t) once shaving foam lies on
-            // strands; until the attached-particles manager exists there is never foam under the finger.
-            bool foam = false;
+            // Shaving foam under the finger (the live particles are only read: the main thread leaves them alone
+            // while the calculation runs).
+            var particles = _particlesManager;
+            bool foam = particles != null && particles.PositionWillRemoveParticle(t);
             var strands = Strands;
             for (int i = 0; i < strands.Length; i++)
             {
                 var h = strands[i];
-                // UNWIRED: foam and shampoo at the finger go once strands carry attached particles (stub for now).
+                // Foam and shampoo at the finger: recorded here, they fall in the strand's next effect step.
                 h.RemoveAttachedParticleAt(t, ToolCut.AllAttachedParticleKinds);
                 if (Affects(h) && Razor(t, tp, h, action.deltaTime, foam)) _didAffectHair = true;
             }

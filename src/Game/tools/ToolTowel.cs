@@ -72,7 +72,7 @@ namespace Vandra.Game
 
             hair.shampooFactor = -0.1f;
             if (dt > 0f) hair.wetFactor -= 0.12f * dt;
-            // UNWIRED: the shampoo flies off once the attached-particles subsystem exists (recorded for the main thread).
+            // The shampoo falls off (recorded here, carried out in the strand's next effect step).
             hair.RemoveAllShampooMovingAwayFrom(Vector3.Zero);
             hair.UpdateColors();
             if (hair.isShaved) return true;

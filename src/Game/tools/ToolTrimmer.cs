@@ -83,8 +83,7 @@ namespace Vandra.Game
             {
                 var h = strands[i];
                 if (Affects(h) && Trim(t, tp, h, action.deltaTime)) trimmed++;
-                // UNWIRED: foam and shampoo at the finger go once strands carry attached particles; the strand
-                // then records the removal for its main-thread step (the stub does nothing yet).
+                // Foam and shampoo at the finger: recorded here, they fall in the strand's next effect step.
                 h.RemoveAttachedParticleAt(t, ToolCut.AllAttachedParticleKinds);
             }
             if (trimmed > 0)

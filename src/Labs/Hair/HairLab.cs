@@ -191,6 +191,11 @@ namespace Vandra.Labs
             // The salon's tools, acting on the lab's loose strands (there is no character): the tool keys and the
             // demo use them through the touch dispatcher, as a finger in the salon does.
             game.toolManager = new ToolManager { tools = Vandra.Content.Tools.ToolContent.CreateTools(new SceneObject("Tools").transform) };
+            // Foam and shampoo on the strands: the salon's one-mesh bubbles, put on by the lab's keys.
+            game.hairAttachedParticlesManager = new HairAttachedParticlesManager { particleMaterial = Vandra.Content.Effects.Bubbles.ParticleMaterial() };
+            var bubbleKinds = new SceneObject("BubbleKinds").transform;
+            lab.bubbles.foam = Vandra.Content.Effects.Bubbles.FoamDescriptor(bubbleKinds);
+            lab.bubbles.shampoo = Vandra.Content.Effects.Bubbles.ShampooDescriptor(bubbleKinds);
             lab.PrepareHairs();
             game.toolManager.looseHairs = lab.hairs;
         }
@@ -263,6 +268,8 @@ namespace Vandra.Labs
 
         /// <summary>The styling keys and their worker-side actions (shared with the character lab's look author).</summary>
         public readonly HairStyling styling = new HairStyling();
+        /// <summary>The foam and shampoo keys.</summary>
+        public readonly HairLabBubbles bubbles = new HairLabBubbles();
         /// <summary>Cut strokes started so far (main thread; for the statistics line).</summary>
         public static int CutsRequested => HairStyling.CutsRequested;
 
@@ -271,6 +278,7 @@ namespace Vandra.Labs
             HairStyling.KeyHelp[0], HairStyling.KeyHelp[1], HairStyling.KeyHelp[2], HairStyling.KeyHelp[3],
             "Drag the head with the mouse   Esc main menu",
             "A demo on/off   T worker thread on/off",
+            HairLabBubbles.KeyHelp,
         };
         private const string DemoOn = "Demo: on", DemoOff = "Demo: off";
         private const string ThreadOn = "Worker thread: on", ThreadOff = "Worker thread: off (main thread)";
@@ -313,6 +321,8 @@ namespace Vandra.Labs
                 foreach (var t in tm.tools) if (t != null) t.looseHairs = hairs;
             }
             styling.Attach(tm, "hair lab");
+            bubbles.hairs = hairs;
+            bubbles.tools = styling.tools;
             _missingTools = MissingToolsNote(styling.tools);
             if (!_statsHooked) { _statsHooked = true; Statistics.Register(new StatsSource()); }
             // For measuring the frame rate: no frame cap.
@@ -438,6 +448,8 @@ namespace Vandra.Labs
             head.rotation = Quat.Euler(0f, 0f, _tilt);
             hairs.hairSkinning.ApplySkinningOnHairs(hairs.hairs);
             hairs.CacheHairTransforms();
+            // After the head's animation and the roots' skinning, as the character does.
+            game.hairAttachedParticlesManager?.UpdatePositions();
             _lastHeadPos = head.position;
         }
 
@@ -446,6 +458,7 @@ namespace Vandra.Labs
             if (Input.GetKeyDown(KeyCode.A)) autoDemo = !autoDemo;
             if (Input.GetKeyDown(KeyCode.T)) game.updateManager.multithreading = !game.updateManager.multithreading;
             styling.ReadKeys(head.position.Y);
+            bubbles.ReadKeys(Camera.main, head.position.Z - 0.25f);
         }
 
         private void RunDemo()

@@ -26,7 +26,12 @@ namespace Vandra.Game.Tests
         [InlineData("salon")]
         public void TheTestViewsAllocateNothingPerFrame(string scene)
         {
-            using var h = new GameHarness(LabScenes.CreateRegistry(), scene);
+            var registry = LabScenes.CreateRegistry();
+            // The intro's steady state: the loader's scissors snipping while the menu's content is being made (held
+            // here); its warm-up covers the fade-in, the movie request and the start of the background load.
+            if (scene == "intro") registry.SetReadiness("menu", () => 0f);
+            using var h = new GameHarness(registry, scene);
+            if (scene == "intro") h.Step(120, 1f / 60f);
             h.Step(60, 0.001f);
             long before = GC.GetAllocatedBytesForCurrentThread();
             h.Step(300, 0.001f);

@@ -144,8 +144,8 @@ namespace Vandra.Game.Tests
             using var h = new GameHarness(GameScenes.CreateRegistry(), "intro");
             h.Step(200, 1f / 60f); // the intro moves on by itself
             Assert.Equal("menu", SceneManager.GetActiveScene().name);
-            h.Tap(KeyCode.Return);
-            h.Step(2);
+            // the menu's headless demo presses Start, shuffles and picks a card, and the pick walks into the salon
+            for (int i = 0; i < 900 && SceneManager.GetActiveScene().name != "salon"; i++) h.Step(1, 1f / 60f);
             Assert.Equal("salon", SceneManager.GetActiveScene().name);
             Assert.NotNull(Game.Instance);
             h.Step(3);
@@ -153,6 +153,8 @@ namespace Vandra.Game.Tests
             h.Tap(KeyCode.Escape);
             h.Step(FadeAndLoadFrames);
             Assert.Equal("menu", SceneManager.GetActiveScene().name);
+            h.Step(3);
+            Assert.Equal(MainMenuManager.LocationType.CharacterSelect, MainMenuManager.Instance.Location);
         }
     }
 }
