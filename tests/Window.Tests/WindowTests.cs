@@ -41,6 +41,7 @@ namespace Vandra.Window.Tests
         [InlineData("fx-lab")]
         [InlineData("tool-models")]
         [InlineData("tool-lab")]
+        [InlineData("accessory-lab")]
         [InlineData("salon-models")]
         [InlineData("trays-lab")]
         public void EachSceneDrawsItsTestViewInARealWindow(string scene)

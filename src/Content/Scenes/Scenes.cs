@@ -61,6 +61,9 @@ namespace Vandra.Content
                 characterSpawnTransform = built.characterSpawn,
             };
             game.toolManager = new ToolManager { tools = Tools.ToolContent.CreateTools(new SceneObject("Tools").transform) };
+            // Accessories: the manager with its sounds and priorities, every accessory registered by name.
+            game.accessoryManager = Accessories.AccessoryContent.CreateManager();
+            Accessories.AccessoryContent.ConfigureCurves(game.curveManager);
             new SceneObject("GameStateLoader").AddComponent<GameStateLoader>();
             // Headless runs play a demo by themselves: to each station in turn, a tool used at each (tests that drive
             // the salon themselves switch it off).

@@ -30,7 +30,8 @@ namespace Vandra.Game
         public HairTypeManager hairTypeManager;
         public AudioManager audioManager;
         public MusicManager musicManager;
-        // UNWIRED: accessoryManager, clothManager (accessories, clothes) — not built yet.
+        public AccessoryManager accessoryManager;
+        // UNWIRED: clothManager (clothes) — not built yet.
         public SalonEnterManager salonEnterManager;
         public HairAttachedParticlesManager hairAttachedParticlesManager;
         public ParticleEffectsManager particleEffectsManager;
@@ -72,7 +73,8 @@ namespace Vandra.Game
                 SharedGameState.loadedLevel = SceneManager.GetActiveScene()?.buildIndex ?? 2;
                 deltaTime = Time.deltaTime;
             }
-            // UNWIRED: accessoryManager.Init(trans); clothManager.Init(trans).
+            if (Application.isPlaying && accessoryManager != null) accessoryManager.Init(trans);
+            // UNWIRED: clothManager.Init(trans).
             // UNWIRED: sub-components in this order: deviceLockFilterManager,
             InitSubComponent(ref cameraManager);
             InitSubComponent(ref aspectManager);
@@ -97,7 +99,8 @@ namespace Vandra.Game
 
         public override void LateSetup()
         {
-            // UNWIRED: accessoryManager.Setup(); timeOfDayManager.Setup(trans).
+            accessoryManager?.Setup();
+            // UNWIRED: timeOfDayManager.Setup(trans).
         }
 
         public override void Tick()
@@ -106,7 +109,7 @@ namespace Vandra.Game
             var frame = _frame.Value;
             frame.deltaTime = Time.deltaTime;
             frame.time = Time.time;
-            // UNWIRED: accessoryManager.Update().
+            accessoryManager?.Update();
             if (!changingScene) audioManager.audioHub?.PlaySalonAmbience();
         }
 
@@ -197,7 +200,7 @@ namespace Vandra.Game
             hairAttachedParticlesManager?.Unsetup();
             musicManager?.Unsetup();
             particleEffectsManager?.Unsetup();
-            // UNWIRED: accessoryManager.Unsetup().
+            accessoryManager?.Unsetup();
             if (hairTypeManager != null) { hairTypeManager._hairCutOffsPool = null; hairTypeManager._hairCutOffInfoPool = null; }
             audioManager?.audioHub?.Unsetup();
             toolManager?.Unsetup();
