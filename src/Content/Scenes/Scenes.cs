@@ -80,6 +80,8 @@ namespace Vandra.Content
         private static (Transform back, Transform dots) AddSalonPresentation(Vandra.Game.Game game, Camera mainCamera)
         {
             var gui = SceneKit.AddGuiCamera(mainCamera);
+            // On screens narrower than 16:10 the view opens up, so the counters and their trays stay in sight.
+            mainCamera.sceneObject.AddComponent<KeepViewWidth>().baseFieldOfView = mainCamera.fieldOfView;
             game.cameraManager = new CameraManager { mainCamera = mainCamera, guiCamera = gui };
             game.aspectManager = new ScreenAspectManager
             {
