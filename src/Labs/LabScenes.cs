@@ -26,9 +26,11 @@ namespace Vandra.Labs
             r.Add(FxLabScene.Name, -1, FxLabScene.Build, "a trail behind a moving point (or the mouse) and particle systems: foam bubbles, spray mist from a sprite sheet, sparkles with glitter children");
             r.Add(ToolLabScene.Name, -1, ToolLabScene.Build, "every tool model turning with its moving parts at work; keys or clicks play each tool's sounds");
             r.Add(ToolLabSalonScene.Name, -1, ToolLabSalonScene.Build, "the customer and a palette of every tool: tap a tool, then drag over the hair (headless: a demo of each tool)");
+            r.Add(AccessoryLabScene.Name, -1, AccessoryLabScene.Build, "the customer between shelves of every accessory: drag one onto the head, face or neck, Ctrl-drag to scale and turn, flick to throw, comb the hair (headless: a demo)");
             r.Add(SalonModelsLabScene.Name, -1, SalonModelsLabScene.Build, "the row of eleven dressed stations with the chair; the camera glides from station to station, keys play the station sounds");
             r.Add(ChairLabScene.Name, -1, ChairLabScene.Build, "the chair on the sliding row: the seat meets the hopping customer and becomes part of it, then the chair sinks and rolls with the row and goes down at the shower");
             r.Add(TraysLabScene.Name, -1, TraysLabScene.Build, "every station's tool trays on the dressed salon row with the customer; a press on a tray selects its tool, dragging up hands it to the tool; the shower head swings on its hose");
+            r.Add(ColourLabScene.Name, -1, ColourLabScene.Build, "the colour station: drag the marker over the colour board (a note per cell, the cans take the colour), then spray the hair with a can");
             r.Add(SoundLabScene.Name, -1, SoundLabScene.Build, "the radio, every sound of the bank, the four voices (keys B, E, V, N), curve buttons and a source read-out");
             r.Add(SoundLabScene.VoicesName, -1, SoundLabScene.BuildVoices, "the sound lab saying every voice line of every body and mood in turn, then the entrances (for recordings)");
         }

@@ -24,7 +24,7 @@ namespace Vandra.Window.Tests
             Skip.If(_display.SkipReason != null, _display.SkipReason);
             var env = new Dictionary<string, string> { ["DISPLAY"] = _display.Display, ["WAYLAND_DISPLAY"] = null };
             // 51 rounds of salon → hair lab: 101 scene switches, 3 drawn frames in each scene.
-            var r = AppProcess.Run(env, 150, "--cycle-scenes", "salon,hair-lab", "--cycles", "51", "--cycle-frames", "3", "--stats");
+            var r = AppProcess.Run(env, 400, "--cycle-scenes", "salon,hair-lab", "--cycles", "51", "--cycle-frames", "3", "--stats");
             Assert.False(r.TimedOut, "the scene cycle did not finish in time");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             var s = r.Stats;

@@ -35,13 +35,13 @@ namespace Vandra.Window.Tests
         [SkippableTheory]
         [InlineData("intro")]
         [InlineData("menu")]
-        [InlineData("salon")]
         [InlineData("body-lab")]
         [InlineData("character-lab")]
         [InlineData("look-lab")]
         [InlineData("fx-lab")]
         [InlineData("tool-models")]
         [InlineData("tool-lab")]
+        [InlineData("accessory-lab")]
         [InlineData("salon-models")]
         [InlineData("trays-lab")]
         public void EachSceneDrawsItsTestViewInARealWindow(string scene)
@@ -62,6 +62,38 @@ namespace Vandra.Window.Tests
                 Assert.Equal(720, h);
                 Assert.True(colours >= 8, $"picture looks blank: {colours} colours");
                 Assert.True(stddev > 5, $"picture looks flat: brightness spread {stddev:F1}");
+            }
+            finally { if (File.Exists(shot)) File.Delete(shot); }
+        }
+
+        [SkippableFact]
+        public void TheSalonOpensOnItsFirstStationInARealWindow()
+        {
+            Skip.If(_display.SkipReason != null, _display.SkipReason);
+            string shot = Path.Combine(Path.GetTempPath(), $"vz-salon-{Guid.NewGuid():N}.png");
+            try
+            {
+                // 2.5 s: the entrance is over (the overlay has lifted, the customer sits, the first station runs).
+                var r = AppProcess.Run(Env(), 120, "--scene", "salon", "--frames", "150", "--fixed-dt", "0.0166667", "--screenshot", shot, "--stats");
+                Assert.False(r.TimedOut, "the app did not finish 150 frames in time");
+                Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+                Assert.Equal("salon", r.Stats["scene"]);
+                var (colours, stddev, w, h) = Measure(shot);
+                Assert.Equal((1280, 720), (w, h));
+                Assert.True(colours >= 40 && stddev > 15, $"picture looks blank: {colours} colours, spread {stddev:F1}");
+                // The white overlay has gone, and no title bar of a test view is drawn over the top of the picture.
+                using var bmp = SKBitmap.Decode(shot);
+                int white = 0, n = 0, dark = 0, top = 0;
+                for (int y = 0; y < bmp.Height; y += 4)
+                    for (int x = 0; x < bmp.Width; x += 4)
+                    {
+                        var c = bmp.GetPixel(x, y);
+                        n++;
+                        if (c.Red > 245 && c.Green > 245 && c.Blue > 245) white++;
+                        if (y < 60) { top++; if (c.Red < 110 && c.Green < 110 && c.Blue < 110) dark++; }
+                    }
+                Assert.True(white < n / 2, $"{white} of {n} samples white: the overlay still covers the salon");
+                Assert.True(dark < top / 3, $"{dark} of {top} samples along the top are dark: a title bar");
             }
             finally { if (File.Exists(shot)) File.Delete(shot); }
         }

@@ -150,6 +150,13 @@ namespace Vandra.Content.Salon
                 Array.Copy(result.trays, 0, all, 1, result.trays.Length);
                 result.trays = all;
             }
+            if (station == StationType.Colour)
+            {
+                // the colour board stands between the cans, in front of the chair, and shows its colours on their bands
+                var board = ColourBoard.Build(root, ColourBoard.HingePosition - root.localPosition, bank, ColourBoard.CanBands(result.trays), paints);
+                trays.Add(board);
+                result.trays = trays.ToArray();
+            }
             return result;
         }
 
@@ -264,11 +271,12 @@ namespace Vandra.Content.Salon
             }
         }
 
-        /// <summary>The big and the small spray can, in the first paint's colours; the cans' own sounds mark them.</summary>
+        /// <summary>The big and the small spray can, their bands white for the colour board to colour; the cans' own sounds mark them.</summary>
         private static void ColourRow(List<ToolGUI> trays, Transform root, SoundBank bank, ColorManager.ColorPaint[] paints)
         {
-            var paint = paints != null && paints.Length > 0 ? paints[0] : null;
-            var gradient = paint?.rootToTipGradient ?? Gradient.TwoColor(Color.white, Color.white);
+            _ = paints;
+            ColorManager.ColorPaint paint = null;
+            var gradient = Gradient.TwoColor(Color.white, Color.white);
             var sizes = new[] { PaintSizeType.Big, PaintSizeType.Small };
             for (int i = 0; i < sizes.Length; i++)
             {

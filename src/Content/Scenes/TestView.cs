@@ -76,33 +76,3 @@ namespace Vandra.Content
         }
     }
 }
-
-namespace Vandra.Content
-{
-    /// <summary>
-    /// Stands in for the salon's timed entrance until it is built (UNWIRED: salonEnterManager): hides the customer
-    /// off the right edge when the salon starts and shows it (slide and enter animation) a second later.
-    /// </summary>
-    public sealed class TestEntrance : MasterBehaviour
-    {
-        public float showAfter = 1f;
-        private float _hiddenAt = -1f;
-        private bool _shown;
-
-        public override void LateSetup()
-        {
-            Vandra.Game.Game.Instance?.overlay?.FadeOut(null);
-            var c = Vandra.Game.Game.Instance?.characterManager?.characterInstance;
-            if (c == null) return;
-            c.HideCharacter();
-            _hiddenAt = Time.time;
-        }
-
-        public override void Tick()
-        {
-            if (_shown || _hiddenAt < 0f || Time.time < _hiddenAt + showAfter) return;
-            _shown = true;
-            Vandra.Game.Game.Instance?.characterManager?.characterInstance?.ShowCharacter();
-        }
-    }
-}

@@ -41,6 +41,7 @@ namespace Vandra.Content.Tools
             ConfigureCombCurves(curves);
             ConfigureShapeCurves(curves);
             ConfigurePaintCurves(curves);
+            ConfigureColourPickerCurves(curves);
         }
 
         static partial void AddCuttingTools(List<Tool> tools, Transform parent, SoundBank bank);
@@ -54,6 +55,7 @@ namespace Vandra.Content.Tools
         static partial void ConfigureCombCurves(AnimationCurveManager curves);
         static partial void ConfigureShapeCurves(AnimationCurveManager curves);
         static partial void ConfigurePaintCurves(AnimationCurveManager curves);
+        static partial void ConfigureColourPickerCurves(AnimationCurveManager curves);
         /// <summary>Gives the tool its model at the finger (by its type's model).</summary>
         static partial void AttachHandModel(Tool tool, Transform parent);
 

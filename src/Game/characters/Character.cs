@@ -20,7 +20,7 @@ namespace Vandra.Game
         public SceneObject characterObject;
         public Collider headCollider;
         public CharacterHairs characterHairs = new CharacterHairs();
-        // UNWIRED: characterAccessories (CharacterAccessories) — accessories are not built yet.
+        public CharacterAccessories characterAccessories = new CharacterAccessories();
         public CharacterLayeredRenderer layeredRenderer = new CharacterLayeredRenderer();
         public CharacterAnimationSystem characterAnimation = new CharacterAnimationSystem();
         // UNWIRED: characterClothes (CharacterClothes) — clothes are not built yet.
@@ -45,6 +45,7 @@ namespace Vandra.Game
             base.OnCloned(original);
             // Run-time parts are the copy's own; the scene data in them was copied with the object.
             layeredRenderer = new CharacterLayeredRenderer();
+            characterAccessories = new CharacterAccessories { bodyColliders = characterAccessories?.bodyColliders ?? System.Array.Empty<BodyCollider>() };
             if (characterHairs != null) characterHairs.hairCenterTrans = new SafeTransform();
             characterAnimation?.TakeOwnRunTimeMaps();
             _isSetUp = false;
@@ -57,8 +58,10 @@ namespace Vandra.Game
             characterHairs ??= new CharacterHairs();
             layeredRenderer ??= new CharacterLayeredRenderer();
             characterAnimation ??= new CharacterAnimationSystem();
+            characterAccessories ??= new CharacterAccessories();
             layeredRenderer.Init(this);
-            // UNWIRED: characterAccessories.Init(this); characterClothes.Init(this).
+            characterAccessories.Init(this);
+            // UNWIRED: characterClothes.Init(this).
             if (characterHairs.loadSavedLook == null && naturalLook != null) characterHairs.loadSavedLook = naturalLook;
             characterHairs.SetupHair(this, hairVariation);
             characterAnimation.Initialize(this);
@@ -83,7 +86,7 @@ namespace Vandra.Game
             if (ToolManager.Instance != null && ToolManager.Instance.HasTouch())
                 characterHairs.hairRenderer?.RasterizeHair(CharacterHairs.hairRasterizationDeltaTime);
             layeredRenderer.UpdateLayerOrder();
-            // UNWIRED: characterAccessories.UpdatePositions().
+            characterAccessories?.UpdatePositions();
             _hairAttachedParticlesManager?.UpdatePositions();
             if (_showTime > 0f) UpdateSlide(Time.time);
         }
@@ -124,7 +127,7 @@ namespace Vandra.Game
 
         public override void Unsetup()
         {
-            // UNWIRED: release the accessories back to the accessory manager (characterAccessories.Release()).
+            characterAccessories?.Release();
         }
     }
 

@@ -26,48 +26,58 @@ namespace Vandra.Game
 
         public readonly List<LayerOrder> _renderedObjects = new List<LayerOrder>();
         public Character _character;
-        // UNWIRED: _accessoryManager (AccessoryManager) — accessories are not built yet; the two depths below are its
-        // perAccessoryZ and accessoriesPlaneZOffset (one value for the salon, another for the character select).
+        /// <summary>The scene's accessory manager: the source of the two depths below (one value for the salon, another for the character select).</summary>
+        public AccessoryManager _accessoryManager;
         public float _zOffset = DefaultPerAccessoryZ;
         public float _zOffsetFromCharacter = DefaultAccessoriesPlaneZOffset;
+        // Strand cutting frees slots from the worker while the main thread walks them.
+        private readonly object _lock = new object();
         /// <summary>Freed slots, handed out again so that taking and freeing slots allocates nothing once warm.</summary>
         private readonly List<LayerOrder> _freeSlots = new List<LayerOrder>();
 
         public void Init(Character character)
         {
-            _renderedObjects.Clear();
+            lock (_lock) _renderedObjects.Clear();
             _character = character;
-            _zOffset = DefaultPerAccessoryZ;
-            _zOffsetFromCharacter = DefaultAccessoriesPlaneZOffset;
+            _accessoryManager = AccessoryManager.Instance;
+            _zOffset = _accessoryManager != null ? _accessoryManager.perAccessoryZ : DefaultPerAccessoryZ;
+            _zOffsetFromCharacter = _accessoryManager != null ? _accessoryManager.accessoriesPlaneZOffset : DefaultAccessoriesPlaneZOffset;
         }
 
-        /// <summary>A new slot at the end (its order is the count before it).</summary>
+        /// <summary>A new slot at the end (its order is the count before it), with its depth at once.</summary>
         public LayerOrder GetLayerOrder()
         {
-            int free = _freeSlots.Count;
-            LayerOrder slot;
-            if (free > 0) { slot = _freeSlots[free - 1]; _freeSlots.RemoveAt(free - 1); }
-            else slot = new LayerOrder();
-            slot.order = _renderedObjects.Count;
-            slot.subLayerItems = 0;
-            slot.renderZOffset = RenderZ(slot.order);
-            _renderedObjects.Add(slot);
-            return slot;
+            lock (_lock)
+            {
+                int free = _freeSlots.Count;
+                LayerOrder slot;
+                if (free > 0) { slot = _freeSlots[free - 1]; _freeSlots.RemoveAt(free - 1); }
+                else slot = new LayerOrder();
+                slot.order = _renderedObjects.Count;
+                slot.subLayerItems = 0;
+                slot.renderZOffset = RenderZ(slot.order);
+                _renderedObjects.Add(slot);
+                return slot;
+            }
         }
 
         public void FreeLayerOrder(LayerOrder layerOrder)
         {
-            if (layerOrder != null && _renderedObjects.Remove(layerOrder)) _freeSlots.Add(layerOrder);
+            if (layerOrder == null) return;
+            lock (_lock) if (_renderedObjects.Remove(layerOrder)) _freeSlots.Add(layerOrder);
         }
 
         /// <summary>After every frame: each slot's index and its z in front of the character.</summary>
         public void UpdateLayerOrder()
         {
-            var list = _renderedObjects;
-            for (int i = 0; i < list.Count; i++)
+            lock (_lock)
             {
-                list[i].order = i;
-                list[i].renderZOffset = RenderZ(i);
+                var list = _renderedObjects;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    list[i].order = i;
+                    list[i].renderZOffset = RenderZ(i);
+                }
             }
         }
 
@@ -78,6 +88,6 @@ namespace Vandra.Game
             return z + _zOffsetFromCharacter + _zOffset * index;
         }
 
-        public int GetTopLayerCount() => _renderedObjects.Count;
+        public int GetTopLayerCount() { lock (_lock) return _renderedObjects.Count; }
     }
 }

@@ -10,13 +10,14 @@ namespace Vandra.Game
     /// <remarks>
     /// Managers whose subsystems are not built yet keep their places in the order as UNWIRED comments.
     /// </remarks>
-    public sealed class Game : RootBehaviour<Game>, ICurveManagerOwner, IHairTypeManagerOwner, ISalonAudioOwner, ICameraManagerOwner, IScreenAspectOwner
+    public sealed class Game : RootBehaviour<Game>, ICurveManagerOwner, IHairTypeManagerOwner, ISalonAudioOwner, ICameraManagerOwner, IScreenAspectOwner, IChairRowOwner
     {
         // ---- scene data (references the salon scene supplies) ----
-        // UNWIRED: guiManager (GUIManager, station dots and back button) — not built yet.
+        /// <summary>The back button, the overlay and the station dots.</summary>
+        public GUIManager guiManager;
         public CameraManager cameraManager;
         public ScreenAspectManager aspectManager;
-        /// <summary>The full-screen overlay the salon fades in and out behind (the GUI manager's, once it is built).</summary>
+        /// <summary>The full-screen overlay the salon fades in and out behind (the GUI manager's when there is one).</summary>
         public OverlayTransition overlay;
         public CharacterManager characterManager;
         public ToolManager toolManager;
@@ -25,12 +26,13 @@ namespace Vandra.Game
         public ColorManager colorManager;
         // UNWIRED: deviceLockFilterManager (device filters) — not built yet.
         public MultithreadedUpdateManager updateManager;
-        // UNWIRED: stationManager (stations) — not built yet.
+        public StationManager stationManager;
         public HairTypeManager hairTypeManager;
         public AudioManager audioManager;
         public MusicManager musicManager;
-        // UNWIRED: accessoryManager, clothManager (accessories, clothes) — not built yet.
-        // UNWIRED: salonEnterManager (timed entrance) — not built yet.
+        public AccessoryManager accessoryManager;
+        // UNWIRED: clothManager (clothes) — not built yet.
+        public SalonEnterManager salonEnterManager;
         public HairAttachedParticlesManager hairAttachedParticlesManager;
         public ParticleEffectsManager particleEffectsManager;
         // UNWIRED: photoGUI (photo capture) — not built yet.
@@ -56,6 +58,7 @@ namespace Vandra.Game
         AnimationCurveManager ICurveManagerOwner.curveManager => curveManager;
         HairTypeManager IHairTypeManagerOwner.hairTypeManager => hairTypeManager;
         MusicManager ISalonAudioOwner.musicManager => musicManager;
+        IChairRow IChairRowOwner.chairRow => stationManager;
         AudioManager ISalonAudioOwner.audioManager => audioManager;
         CameraManager ICameraManagerOwner.cameraManager => cameraManager;
         ScreenAspectManager IScreenAspectOwner.aspectManager => aspectManager;
@@ -70,18 +73,21 @@ namespace Vandra.Game
                 SharedGameState.loadedLevel = SceneManager.GetActiveScene()?.buildIndex ?? 2;
                 deltaTime = Time.deltaTime;
             }
-            // UNWIRED: accessoryManager.Init(trans); clothManager.Init(trans).
+            if (Application.isPlaying && accessoryManager != null) accessoryManager.Init(trans);
+            // UNWIRED: clothManager.Init(trans).
             // UNWIRED: sub-components in this order: deviceLockFilterManager,
             InitSubComponent(ref cameraManager);
             InitSubComponent(ref aspectManager);
             InitSubComponent(ref characterManager);
             InitSubComponent(ref toolManager);
             InitSubComponent(ref colorManager);
-            // UNWIRED: then stationManager, lightManager.
+            InitSubComponent(ref stationManager);
+            // UNWIRED: then lightManager (lights) — not built yet.
             InitSubComponent(ref audioManager);
             InitSubComponent(ref musicManager);
             InitSubComponent(ref hairAttachedParticlesManager);
-            // UNWIRED: then backgroundManager, salonEnterManager.
+            // UNWIRED: then backgroundManager (street) — not built yet.
+            InitSubComponent(ref salonEnterManager);
             if (Application.isPlaying && particleEffectsManager != null) particleEffectsManager.Setup(trans);
             if (hairTypeManager != null) hairTypeManager.Init(trans);
         }
@@ -93,7 +99,8 @@ namespace Vandra.Game
 
         public override void LateSetup()
         {
-            // UNWIRED: accessoryManager.Setup(); timeOfDayManager.Setup(trans).
+            accessoryManager?.Setup();
+            // UNWIRED: timeOfDayManager.Setup(trans).
         }
 
         public override void Tick()
@@ -102,7 +109,7 @@ namespace Vandra.Game
             var frame = _frame.Value;
             frame.deltaTime = Time.deltaTime;
             frame.time = Time.time;
-            // UNWIRED: accessoryManager.Update().
+            accessoryManager?.Update();
             if (!changingScene) audioManager.audioHub?.PlaySalonAmbience();
         }
 
@@ -123,13 +130,14 @@ namespace Vandra.Game
         public void TransitionToMainMenu()
         {
             if (changingScene) return;
-            if (overlay != null && overlay.IsFadedIn()) return;
+            var fade = Overlay;
+            if (fade != null && fade.IsFadedIn()) return;
             changingScene = true;
-            // UNWIRED: stationManager.ExitSalon().
+            stationManager?.ExitSalon();
             SimplyTouch.Instance?.Deactivate();
             transitionStarted?.Invoke();
             // The overlay fades in and calls LoadMainMenu when it ends; a salon without one loads the menu at once.
-            if (overlay != null) overlay.FadeIn(_loadMainMenu ??= LoadMainMenu, false);
+            if (fade != null) fade.FadeIn(_loadMainMenu ??= LoadMainMenu, false);
             else LoadMainMenu();
             CharacterManager.IsDebugLoadingCharacter = false;
         }
@@ -167,11 +175,15 @@ namespace Vandra.Game
         {
             changingScene = false;
             SimplyTouch.Instance?.Reactivate();
-            if (overlay != null && overlay.IsFadedIn()) overlay.FadeOut(null);
-            // UNWIRED: stationManager's return to the salon, once ExitSalon exists.
+            var fade = Overlay;
+            if (fade != null && fade.IsFadedIn()) fade.FadeOut(null);
+            stationManager?.CancelExitSalon();
         }
 
         private OnSomethingDelegate _loadMainMenu;
+
+        /// <summary>The GUI manager's overlay, else the scene's own.</summary>
+        private OverlayTransition Overlay => guiManager != null && guiManager.overlay != null ? guiManager.overlay : overlay;
 
         /// <summary>Whether scene loads between menu and salon are synchronous (the device filters' answer).</summary>
         public static bool LoadLevelSynchronously;
@@ -188,7 +200,7 @@ namespace Vandra.Game
             hairAttachedParticlesManager?.Unsetup();
             musicManager?.Unsetup();
             particleEffectsManager?.Unsetup();
-            // UNWIRED: accessoryManager.Unsetup().
+            accessoryManager?.Unsetup();
             if (hairTypeManager != null) { hairTypeManager._hairCutOffsPool = null; hairTypeManager._hairCutOffInfoPool = null; }
             audioManager?.audioHub?.Unsetup();
             toolManager?.Unsetup();

@@ -67,7 +67,8 @@ namespace Vandra.Game
         public NeighborInfo leftHairInfo, rightHairInfo;
         public HairColor hairColor;
         // attachedParticles, particleInfo and the requests the worker records for them: HairAttachedParticles.Strand.cs.
-        // UNWIRED: accessories hanging on the strand come with the accessories subsystem.
+        /// <summary>Accessories hanging on the strand (edited under the character's accessory lock).</summary>
+        public List<Accessory> accessories = new List<Accessory>(4);
         public int _bounceFrame;
         public int growFrame;
         /// <summary>A cut-off piece prepared on the worker, released on the main thread. Written and read only

@@ -115,8 +115,8 @@ namespace Vandra.Game
         public void TryRemoveAccessoriesAboveIndex(int index)
         {
             if (attachedParticles.Count > 0) Record(AttachedParticleRequestKind.RemoveAbove, Vector3.Zero, index, default);
-            // UNWIRED: the character's accessories hanging on this strand above the index drop (accessories subsystem;
-            // their lists are shared with the worker under a lock, so that part may run here).
+            // The lists the accessories share with the worker are locked, so this part runs here.
+            (character as Character)?.characterAccessories?.TryRemoveAccessoriesOnHairAboveIndex(this, index);
         }
 
         /// <summary>The particles within 0.2 (x, y) of <paramref name="pos"/> take on a little of <paramref name="color"/>.</summary>

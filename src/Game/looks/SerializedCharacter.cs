@@ -81,9 +81,13 @@ namespace Vandra.Game
 
             for (int i = 0; i < strands.Length; i++) hairs[i].Set(strands[i]);
 
-            // UNWIRED: the accessories the character wears are destroyed here (CharacterAccessories
-            // .DestroyExistingAccessories) and, when `_accessoryVariationLoaded` names an existing set, that set is put
-            // on (SerializedCharacterAccessories.Set); accessories do not exist yet.
+            var worn = (characterHairs._character as Character)?.characterAccessories;
+            if (worn != null)
+            {
+                worn.DestroyExistingAccessories();
+                if (accessories != null && _accessoryVariationLoaded >= 0 && _accessoryVariationLoaded < accessories.Length)
+                    accessories[_accessoryVariationLoaded]?.Set(worn);
+            }
             if (cloth != null && cloth.Length > 0)
             {
                 if (_clothVariationLoaded == -1) _clothVariationLoaded = Rand.Range(0, cloth.Length);
@@ -242,8 +246,18 @@ namespace Vandra.Game
 
         public SerializedCharacterAccessories() { }
 
-        // UNWIRED: the capture constructor SerializedCharacterAccessories(character), one SerializedAccessory per
-        // accessory the character wears (oldest first), needs CharacterAccessories, which does not exist yet.
+        /// <summary>Captures what the character wears, oldest first (authoring only).</summary>
+        public SerializedCharacterAccessories(Character character)
+        {
+            var worn = character?.characterAccessories;
+            if (worn == null) return;
+            lock (worn.syncRoot)
+            {
+                var list = worn.accessories;
+                accessories = new SerializedAccessory[list.Count];
+                for (int i = 0; i < accessories.Length; i++) accessories[i] = new SerializedAccessory(worn, list[i]);
+            }
+        }
 
         /// <summary>Draws which accessories of the set are worn: all of them with probability 0.3 (or when forced), else each with probability one half.</summary>
         public void RandomizeAccessoryVariation()
@@ -255,17 +269,28 @@ namespace Vandra.Game
                 _accessoryLoaded[i] = r > 0.7f || forceAllAccessoriesWhenRandomising || Rand.value > 0.5f ? 1 : 0;
         }
 
-        // UNWIRED: Set(characterAccessories) puts every entry whose _accessoryLoaded value is above 0 on the character
-        // (CharacterAccessories.AddLoadedAccessory: on a body part when transformToFollowID is a valid body collider,
-        // on the strand with the stored hairId unless it is missing or shaved), with its scale and a depth slot.
+        /// <summary>
+        /// Puts every entry whose wear flag is above 0 on the character, in order (an entry without a flag yet is worn).
+        /// Entries whose template name is unknown, whose strand is missing or shaved, or whose body part does not exist
+        /// are skipped with a message.
+        /// </summary>
+        public void Set(CharacterAccessories characterAccessories)
+        {
+            if (characterAccessories == null || accessories == null) return;
+            for (int i = 0; i < accessories.Length; i++)
+            {
+                bool wear = _accessoryLoaded == null || i >= _accessoryLoaded.Length || _accessoryLoaded[i] > 0;
+                if (wear && accessories[i] != null) characterAccessories.AddLoadedAccessory(accessories[i]);
+            }
+        }
     }
 
     /// <summary>One accessory of a look: what it is, where it hangs and how it is turned and sized.</summary>
     public sealed class SerializedAccessory
     {
         /// <summary>
-        /// The accessory template, by name. UNWIRED: this becomes the Accessory template itself once accessories
-        /// exist; until then a look keeps the name its file holds.
+        /// The accessory template, by name: looks keep the name their file holds and it is found through
+        /// <see cref="AccessoryRegistry"/> when the look is put on.
         /// </summary>
         public string accessoryTemplate = "";
         /// <summary>The hairId of the strand it hangs on, or -1.</summary>
@@ -282,9 +307,26 @@ namespace Vandra.Game
 
         public SerializedAccessory() { }
 
-        // UNWIRED: the capture constructor SerializedAccessory(characterAccessories, accessory) reads a worn Accessory
-        // (template, followed strand or body part via AttachmentTransformToID, offset, point index, angle, x scale);
-        // accessories do not exist yet.
+        /// <summary>Captures a worn accessory: its template's name, its strand or body part, offset, point, angle and x scale.</summary>
+        public SerializedAccessory(CharacterAccessories characterAccessories, Accessory accessory)
+        {
+            if (accessory == null) return;
+            accessoryTemplate = accessory.TemplateName;
+            if (accessory.hairObjectToFollow != null)
+            {
+                hairObjectToFollowID = accessory.hairObjectToFollow.hairId;
+                transformToFollowID = -1;
+            }
+            else
+            {
+                hairObjectToFollowID = -1;
+                transformToFollowID = characterAccessories?.AttachmentTransformToID(accessory.transform.parent) ?? -1;
+            }
+            positionOffset = accessory.positionOffset;
+            pointIndex = accessory.pointIndex;
+            angle = accessory.angle;
+            scale = accessory.transform.localScale.X;
+        }
 
         /// <summary>Does nothing (an accessory entry is applied through its set).</summary>
         public void Set(object accessory) { }

@@ -172,6 +172,12 @@ namespace Vandra.Game
 
         public virtual void Init() { _isSelected = false; }
 
+        /// <summary>
+        /// After the scene's set-up, when the character's strands and mesh exist: the tool makes what it would
+        /// otherwise make at its first use (arrays sized by the strands), so play allocates nothing.
+        /// </summary>
+        public virtual void Prepare() { }
+
         public virtual void Unsetup()
         {
             if (_toolAction != null) _toolAction.touch = null;

@@ -87,6 +87,8 @@ namespace Vandra.Game
             EnsureTouchPositions();
         }
 
+        public override void Prepare() => EnsureTouchPositions();
+
         public override void ActionStart(STTouch touch, float deltaTime)
         {
             _closestHair = null;

@@ -65,6 +65,13 @@ namespace Vandra.Game
             st.AddTouchDelegate(_onTouch, STTouchPriority.tool);
         }
 
+        /// <summary>After every set-up (the character's strands exist): each tool prepares what its first use would make.</summary>
+        public override void LateSetup()
+        {
+            var list = tools ?? System.Array.Empty<Tool>();
+            for (int i = 0; i < list.Length; i++) list[i]?.Prepare();
+        }
+
         public void Unsetup()
         {
             if (_registeredWith != null && _onTouch != null) _registeredWith.RemoveTouchDelegate(_onTouch);

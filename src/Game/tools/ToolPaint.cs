@@ -127,6 +127,16 @@ namespace Vandra.Game
 
         // ---- the tool's steps ----
 
+        public override void Prepare()
+        {
+            var colors = characterHairs?.hairRenderer?.colors;
+            if (colors != null && (_colorLerpVals == null || _colorLerpVals.Length != colors.Length / 2))
+            {
+                _colorLerpVals = new float[colors.Length / 2];
+                _paintCurrentSize = _paintStartSize;
+            }
+        }
+
         public override void ActionStart(STTouch touch, float deltaTime)
         {
             AudioManager.PlayEffect(_paintActionStartSound, Pan(touch), -1f, -1f);

@@ -121,6 +121,9 @@ namespace Vandra.Labs
             glitter.colorOverLifetime.enabled = true;
             glitter.colorOverLifetime.color = Fade(0.05f, 0.6f);
             lab.sparkles = stars;
+            // Every system's particle slots and mesh at its most, and the ribbon's, made now rather than in play.
+            foreach (var ps in new[] { penSparks, bubbles, mist, stars, glitter }) ps.ReserveBuffers();
+            trail.ReserveBuffers();
         }
 
         private static void Sparkle(ParticleSystem ps, Texture2D texture, float rate)

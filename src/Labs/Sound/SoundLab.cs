@@ -61,17 +61,20 @@ namespace Vandra.Labs
             var names = new List<string>();
             foreach (var n in bank.Names) if (bank.Songs("salon").TrueForAll(s => s.Name != n) && bank.Songs("startScreen").TrueForAll(s => s.Name != n)) names.Add(n);
             names.Sort(System.StringComparer.Ordinal);
+            // Five columns of buttons, more when the bank grows, so that every row stays on the screen.
+            int cols = System.Math.Max(5, (names.Count + 8) / 9);
+            float cw = 1.3f * 5f / cols, bw = 1.2f * 5f / cols;
             for (int i = 0; i < names.Count; i++)
             {
-                int c = i % 5, r = i / 5;
-                var pos = new Vector3(-0.4f + c * 1.3f, 2.5f - r * 0.8f, 0f);
+                int c = i % cols, r = i / cols;
+                var pos = new Vector3(-0.4f - 0.65f + cw * 0.5f + c * cw, 2.5f - r * 0.8f, 0f);
                 var o = new SceneObject("Sound " + names[i]);
                 o.transform.position = pos;
                 var mr = o.AddComponent<MeshRenderer>();
-                mr.mesh = Primitives.Box(new Vector3(1.2f, 0.62f, 0.2f));
+                mr.mesh = Primitives.Box(new Vector3(bw, 0.62f, 0.2f));
                 bool loop = bank.IsLoop(names[i]);
                 mr.sharedMaterial = Vandra.Content.SceneKit.Lit(loop ? new Color(0.55f, 0.75f, 0.95f) : new Color(0.98f, 0.75f, 0.55f));
-                o.AddComponent<BoxCollider>().size = new Vector3(1.2f, 0.62f, 0.2f);
+                o.AddComponent<BoxCollider>().size = new Vector3(bw, 0.62f, 0.2f);
                 var b = o.AddComponent<STColliderButton>();
                 b.Priority = STTouchPriority.gui;
                 var lab = o.AddComponent<SoundLabButton>();

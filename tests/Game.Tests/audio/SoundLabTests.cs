@@ -32,13 +32,19 @@ namespace Vandra.Game.Tests.audio
             h.Step(60);
             Assert.True(root.curveButton.sceneObject.activeSelf);  // and back
 
+            // a one-shot sound whose button is on the screen (the grid grows down past the screen as the bank grows)
             var b = root.soundButtons.Find(x => x.label == "popHair");
             var p = cam.WorldToScreenPoint(b.transform.position);
+            if (p.Y < 40f)
+            {
+                b = root.soundButtons.Find(x => !x.isLoop && cam.WorldToScreenPoint(x.transform.position).Y > 40f && !x.label.Contains('.'));
+                p = cam.WorldToScreenPoint(b.transform.position);
+            }
             input.mousePosition = new Vector2(p.X, p.Y);
             int before = SimplyAudio.Instance.playIDCount;
             input.mouseButtons[0] = true; h.Step(2); input.mouseButtons[0] = false; h.Step(2);
             Assert.Equal(before + 1, SimplyAudio.Instance.playIDCount);
-            Assert.StartsWith("popHair", SimplyAudio.Instance.effectSrcPool[SimplyAudio.Instance.effectSrcPoolI].Source.clip.name);
+            Assert.StartsWith(b.label, SimplyAudio.Instance.effectSrcPool[SimplyAudio.Instance.effectSrcPoolI].Source.clip.name);
         }
 
         [Fact]

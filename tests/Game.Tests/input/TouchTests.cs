@@ -292,7 +292,8 @@ namespace Vandra.Game.Tests.input
         {
             SharedGameState.ResetForTests();
             using var h = new GameHarness(Vandra.Content.GameScenes.CreateRegistry(), "salon");
-            h.Step(3);
+            // The entrance turns the camera a little while it pans in; touches count once it has come to rest.
+            h.Step(90);
             var cam = Camera.main;
             Assert.NotNull(cam);
             float characterZ = Vandra.Game.Game.Instance.characterManager.characterInstance.transform.position.Z;

@@ -96,7 +96,7 @@ namespace Vandra.Game.Tests.tools
 
         private readonly Dictionary<int, (Vector2 pos, TouchPhase phase)> _fingers = new Dictionary<int, (Vector2, TouchPhase)>();
 
-        /// <param name="arrive">Wait until the customer has slid into the chair (she enters from off screen).</param>
+        /// <param name="arrive">Wait until the customer has slid into the chair (she enters from off screen) and the first station has started.</param>
         public ToolFixture(bool multithreading = true, Action<ProbeTool> configure = null, bool arrive = true)
         {
             SharedGameState.ResetForTests();
@@ -107,6 +107,9 @@ namespace Vandra.Game.Tests.tools
             registry.Add("salon", GameScenes.Salon, s =>
             {
                 GameScenes.BuildSalon(s);
+                // The tests drive the salon themselves: no headless demo.
+                var demo = SceneObject.Find("SalonDemo");
+                if (demo != null) demo.SetActive(false);
                 var game = SceneObject.Find("Game").GetComponent<Game>();
                 var parent = new SceneObject("ProbeTools").transform;
                 probe = Content.Tools.ToolContent.Make<ProbeTool>(parent, "Probe", ProbeType);
@@ -132,7 +135,12 @@ namespace Vandra.Game.Tests.tools
             Probe = probe;
             Other = other;
             H.Step(4); // the dispatcher starts after two ends of frame
-            if (arrive) H.Step(80);
+            // The salon's entrance: the customer slides in and the first station starts (selecting its tray's tool).
+            if (arrive) for (int i = 0; i < 200 && !Game.stationManager.enteredSalon; i++) H.Step();
+            if (arrive) H.Step(2);
+            // The tools are tested alone: the station steps aside (its trays would animate and sound for the probe's
+            // types, and it would take presses on the lower screen).
+            if (arrive) Game.stationManager.ExitSalon();
             Settle();
         }
 

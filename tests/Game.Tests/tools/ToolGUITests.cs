@@ -399,7 +399,7 @@ namespace Vandra.Game.Tests.tools
         [InlineData(StationType.Beard, new[] { ToolType.BeardGrowingLotion, ToolType.ShavingFoam, ToolType.ToolCutBeard, ToolType.ToolBeardTrimmer, ToolType.Razor, ToolType.BeardBrush })]
         [InlineData(StationType.Bands, new[] { ToolType.Band })]
         [InlineData(StationType.Braiding, new[] { ToolType.Braider, ToolType.Braider, ToolType.Braider, ToolType.Braider })]
-        [InlineData(StationType.Colour, new[] { ToolType.Paint, ToolType.Paint })]
+        [InlineData(StationType.Colour, new[] { ToolType.Paint, ToolType.Paint, ToolType.Paint })]
         [InlineData(StationType.Shower, new[] { ToolType.Shower, ToolType.Blowdryier })]
         [InlineData(StationType.Photo, new ToolType[0])]
         public void Each_station_gets_its_trays_on_its_counters_in_view_and_a_press_on_a_tray_hits_that_tray(StationType station, ToolType[] expected)
