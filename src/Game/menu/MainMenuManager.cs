@@ -8,7 +8,7 @@ namespace Vandra.Game
     /// walks the picked character into the salon behind the stencil transition.
     /// </summary>
     public sealed class MainMenuManager : RootBehaviour<MainMenuManager>, ICurveManagerOwner, IHairTypeManagerOwner, ICameraManagerOwner,
-        IScreenAspectOwner, IStencilTransitionOwner
+        IScreenAspectOwner, IStencilTransitionOwner, IStartScreenMenu
     {
         public enum TransitionType { None = 0, StartScreen = 1, CharacterSelect = 2, Salon = 3 }
         public enum LocationType { StartScreen = 0, CharacterSelect = 1 }
@@ -59,6 +59,10 @@ namespace Vandra.Game
 
         public LocationType Location => _locationType;
         public TransitionType Transition => _transitionType;
+
+        bool IStartScreenMenu.atStartScreen => _locationType == LocationType.StartScreen;
+        bool IStartScreenMenu.atCharacterSelect => _locationType == LocationType.CharacterSelect;
+        bool IStartScreenMenu.inTransition => IsInTransition();
 
         /// <summary>Whether the menu came from a scene with a lower build index (the intro).</summary>
         public static bool CameFromLowerScene()
