@@ -113,6 +113,7 @@ namespace Vandra.Game
             cameraMovement?.SetToStartScreen();
             // UNWIRED: the mixer snapshot of the start screen at once (mixer snapshots are not built; the song plays as set).
             _startScreenOpenedAt = Time.time;
+            _startScreenOpenedTime = Time.time;
         }
 
         public void SetAsCharacterSelect()
@@ -129,7 +130,14 @@ namespace Vandra.Game
             _startScreenOpenedAt = -1f;
             if (_locationType != LocationType.StartScreen && _transitionType != TransitionType.StartScreen) return;
             guiManager?.AppearStartScreenGUI();
+            if (!_startScreenReadyLogged)
+            {
+                _startScreenReadyLogged = true;
+                Log.Info($"Start screen ready: the start button shows {Time.time - _startScreenOpenedTime:F2} s of game time after the menu opened.");
+            }
         }
+        private bool _startScreenReadyLogged;
+        private float _startScreenOpenedTime;
 
         public bool IsInTransition() => _transitionType != TransitionType.None;
         public bool IsInStartScreen() => _locationType == LocationType.StartScreen;
