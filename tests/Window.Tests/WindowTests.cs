@@ -129,6 +129,16 @@ namespace Vandra.Window.Tests
                         if (c.Red > 240 && c.Green > 240 && c.Blue > 230) frames++;
                     }
                 Assert.True(frames > 800, $"no polaroid stack: {frames} frame pixels");
+                // the title logo on the sign in the middle of the wall: orange and yellow letters on a dark plum board
+                int plum = 0, letters = 0;
+                for (int y = 170; y < 320; y += 2)
+                    for (int x = 520; x < 760; x += 2)
+                    {
+                        var c = bmp.GetPixel(x, y);
+                        if (c.Red >= 60 && c.Red <= 170 && c.Green < 90 && c.Blue >= 50 && c.Blue <= 140) plum++;
+                        if (c.Red > 235 && c.Green >= 110 && c.Green <= 225 && c.Blue < 150) letters++;
+                    }
+                Assert.True(plum > 1000 && letters > 200, $"no title logo on the sign: {plum} board pixels, {letters} letter pixels");
                 var (colours, stddev, _, _) = Measure(shot);
                 Assert.True(colours >= 40 && stddev > 20, $"the room looks bare: {colours} colours, spread {stddev:F1}");
             }
