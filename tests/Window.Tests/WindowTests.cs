@@ -179,7 +179,8 @@ namespace Vandra.Window.Tests
         public void UncappedTheWindowIsNotHeldToSixtyFramesASecond()
         {
             Skip.If(_display.SkipReason != null, _display.SkipReason);
-            var r = AppProcess.Run(Env(), 120, "--scene", "menu", "--frames", "90", "--stats", "--uncapped");
+            // The tick bench asks for 60 frames a second and draws next to nothing.
+            var r = AppProcess.Run(Env(), 120, "--scene", "tick-bench", "--frames", "90", "--stats", "--uncapped");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             double frameMs = double.Parse(r.Stats["frame_ms_p50"], System.Globalization.CultureInfo.InvariantCulture);
             Assert.True(frameMs < 16.0, $"frames of {frameMs} ms with --uncapped: the window still waits for 60 frames a second");
