@@ -186,6 +186,37 @@ namespace Vandra.Window.Tests
             Assert.True(frameMs >= 16.0, $"frames of {frameMs} ms: the window does not wait for 60 frames a second");
         }
 
+        [SkippableFact]
+        public void UncappedTheWindowIsNotHeldToSixtyFramesASecond()
+        {
+            Skip.If(_display.SkipReason != null, _display.SkipReason);
+            // The tick bench asks for 60 frames a second and draws next to nothing.
+            var r = AppProcess.Run(Env(), 120, "--scene", "tick-bench", "--frames", "90", "--stats", "--uncapped");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            double frameMs = double.Parse(r.Stats["frame_ms_p50"], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(frameMs < 16.0, $"frames of {frameMs} ms with --uncapped: the window still waits for 60 frames a second");
+        }
+
+        [SkippableFact]
+        public void TheRawSalonDrawsTheSalonsMeshesAndPrintsItsFrameRate()
+        {
+            var bad = AppProcess.Run(null, 60, "--raw-scene", "nowhere");
+            Assert.Equal(2, bad.ExitCode);
+            Assert.Contains("salon", bad.Stderr);
+            Skip.If(_display.SkipReason != null, _display.SkipReason);
+            var r = AppProcess.Run(Env(), 180, "--raw-scene", "salon", "8");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            string line = Array.Find(r.Stdout.Split('\n'), l => l.StartsWith("raw_scene=salon", StringComparison.Ordinal));
+            Assert.True(line != null, "no raw_scene line: " + r.Stdout);
+            var kv = new Dictionary<string, string>();
+            foreach (var part in line.Trim().Split(' ')) { int eq = part.IndexOf('='); if (eq > 0) kv[part[..eq]] = part[(eq + 1)..]; }
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Assert.True(double.Parse(kv["raw_fps"], inv) > 0 && double.Parse(kv["raw_frame_ms_p50"], inv) > 0, line);
+            // The rested salon: the row of stations, the chair and the customer, far more than a test view's few meshes.
+            Assert.True(int.Parse(kv["draws"], inv) > 50, line);
+            Assert.True(int.Parse(kv["meshes_resent"], inv) > 0, "the customer's skinned meshes are not sent again each frame: " + line);
+        }
+
         /// <summary>Pixels of the picture within a small distance of a colour.</summary>
         private static int CountNear(string png, (int r, int g, int b) c, int within = 40)
         {
