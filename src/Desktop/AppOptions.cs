@@ -12,6 +12,8 @@ namespace Vandra.Desktop
         public int Frames = -1;
         public float FixedDt = -1f;
         public bool Stats;
+        /// <summary>--uncapped: the window runs as fast as it can instead of at the scene's frame rate.</summary>
+        public bool Uncapped;
         public string Screenshot;
         public string RecordAudio;
         public int Width = 1280, Height = 720;
@@ -32,6 +34,7 @@ namespace Vandra.Desktop
   --frames N          stop after N frames
   --fixed-dt S        use a fixed frame time of S seconds
   --stats             print one last line of key=value statistics
+  --uncapped          no frame-rate cap in the window (to measure the frame rate)
   --screenshot FILE   save the last frame as PNG (needs a window)
   --record-audio FILE write the output mix to a 16-bit WAV file
   --size WxH          window size (default 1280x720)
@@ -76,6 +79,7 @@ Exit codes: 0 done; 1 the run could not do what it was asked (a file not written
                             break;
                         }
                         case "--stats": o.Stats = true; break;
+                        case "--uncapped": o.Uncapped = true; break;
                         case "--screenshot": o.Screenshot = Next(); break;
                         case "--record-audio": o.RecordAudio = Next(); break;
                         case "--seed": o.Seed = ParseInt(a, Next(), "a whole number"); break;
@@ -170,6 +174,7 @@ Exit codes: 0 done; 1 the run could not do what it was asked (a file not written
             Frames = Frames,
             FixedDt = FixedDt,
             Stats = Stats,
+            Uncapped = Uncapped,
             Screenshot = Screenshot,
         };
     }

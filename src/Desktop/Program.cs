@@ -18,6 +18,7 @@ namespace Vandra.Desktop
         public static int Main(string[] args)
         {
             if (args.Length > 0 && args[0] == RawHairMeshBench.Option) return RawHairMeshBench.Run(args);
+            if (args.Length > 0 && args[0] == RawSceneBench.Option) return RawSceneBench.Run(args);
             args = SceneCycler.Extract(args, out var cycler, out string cycleError);
             if (cycleError != null) { Console.Error.WriteLine("error: " + cycleError); return 2; }
             var options = AppOptions.Parse(args, out string error);

@@ -133,7 +133,7 @@ namespace Vandra.Desktop
             return loc;
         }
 
-        private static HashSet<string> FloatUniforms(string src)
+        internal static HashSet<string> FloatUniforms(string src)
         {
             var set = new HashSet<string>(StringComparer.Ordinal);
             foreach (var raw in src.Split('\n'))

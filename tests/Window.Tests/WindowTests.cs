@@ -129,6 +129,16 @@ namespace Vandra.Window.Tests
                         if (c.Red > 240 && c.Green > 240 && c.Blue > 230) frames++;
                     }
                 Assert.True(frames > 800, $"no polaroid stack: {frames} frame pixels");
+                // the title logo on the sign in the middle of the wall: orange and yellow letters on a dark plum board
+                int plum = 0, letters = 0;
+                for (int y = 170; y < 320; y += 2)
+                    for (int x = 520; x < 760; x += 2)
+                    {
+                        var c = bmp.GetPixel(x, y);
+                        if (c.Red >= 60 && c.Red <= 170 && c.Green < 90 && c.Blue >= 50 && c.Blue <= 140) plum++;
+                        if (c.Red > 235 && c.Green >= 110 && c.Green <= 225 && c.Blue < 150) letters++;
+                    }
+                Assert.True(plum > 1000 && letters > 200, $"no title logo on the sign: {plum} board pixels, {letters} letter pixels");
                 var (colours, stddev, _, _) = Measure(shot);
                 Assert.True(colours >= 40 && stddev > 20, $"the room looks bare: {colours} colours, spread {stddev:F1}");
             }
@@ -174,6 +184,37 @@ namespace Vandra.Window.Tests
             // 60 frames a second: a frame lasts 1/60 s or longer, never the few milliseconds the drawing takes.
             double frameMs = double.Parse(r.Stats["frame_ms_p50"], System.Globalization.CultureInfo.InvariantCulture);
             Assert.True(frameMs >= 16.0, $"frames of {frameMs} ms: the window does not wait for 60 frames a second");
+        }
+
+        [SkippableFact]
+        public void UncappedTheWindowIsNotHeldToSixtyFramesASecond()
+        {
+            Skip.If(_display.SkipReason != null, _display.SkipReason);
+            // The tick bench asks for 60 frames a second and draws next to nothing.
+            var r = AppProcess.Run(Env(), 120, "--scene", "tick-bench", "--frames", "90", "--stats", "--uncapped");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            double frameMs = double.Parse(r.Stats["frame_ms_p50"], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(frameMs < 16.0, $"frames of {frameMs} ms with --uncapped: the window still waits for 60 frames a second");
+        }
+
+        [SkippableFact]
+        public void TheRawSalonDrawsTheSalonsMeshesAndPrintsItsFrameRate()
+        {
+            var bad = AppProcess.Run(null, 60, "--raw-scene", "nowhere");
+            Assert.Equal(2, bad.ExitCode);
+            Assert.Contains("salon", bad.Stderr);
+            Skip.If(_display.SkipReason != null, _display.SkipReason);
+            var r = AppProcess.Run(Env(), 180, "--raw-scene", "salon", "8");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            string line = Array.Find(r.Stdout.Split('\n'), l => l.StartsWith("raw_scene=salon", StringComparison.Ordinal));
+            Assert.True(line != null, "no raw_scene line: " + r.Stdout);
+            var kv = new Dictionary<string, string>();
+            foreach (var part in line.Trim().Split(' ')) { int eq = part.IndexOf('='); if (eq > 0) kv[part[..eq]] = part[(eq + 1)..]; }
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Assert.True(double.Parse(kv["raw_fps"], inv) > 0 && double.Parse(kv["raw_frame_ms_p50"], inv) > 0, line);
+            // The rested salon: the row of stations, the chair and the customer, far more than a test view's few meshes.
+            Assert.True(int.Parse(kv["draws"], inv) > 50, line);
+            Assert.True(int.Parse(kv["meshes_resent"], inv) > 0, "the customer's skinned meshes are not sent again each frame: " + line);
         }
 
         /// <summary>Pixels of the picture within a small distance of a colour.</summary>

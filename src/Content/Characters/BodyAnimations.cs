@@ -49,7 +49,7 @@ namespace Vandra.Content.Characters
             var (prefix, tempo, energy) = StyleOf(body.name);
             var m = new ClipMaker(body, tempo, energy);
             var set = new BodyClipSet { prefix = prefix };
-            void Add(string n, WrapMode w, System.Action<ClipKeys> k) => set.Add(n, m.Make(prefix + n, w, k));
+            void Add(string n, WrapMode w, System.Action<ClipKeys> k, bool additive = false) => set.Add(n, m.Make(prefix + n, w, k, additive));
             var L = WrapMode.Loop;
             var O = WrapMode.Once;
 
@@ -140,8 +140,8 @@ namespace Vandra.Content.Characters
                 .At(0.85f, k.P().Smile(0.8f).Tilt(-3f)).At(1.2f, k.P().Smile(0.4f)));
 
             // ---- the chair lean (additive poses: full lean at the end) ----
-            Add("chair_move_l", WrapMode.ClampForever, k => k.At(0f, k.P()).At(1f, k.P().Sway(9f).Tilt(-7f).ArmLeft(0.35f).ArmRight(-0.15f)));
-            Add("chair_move_r", WrapMode.ClampForever, k => k.At(0f, k.P()).At(1f, k.P().Sway(-9f).Tilt(7f).ArmLeft(-0.15f).ArmRight(0.35f)));
+            Add("chair_move_l", WrapMode.ClampForever, k => k.At(0f, k.P()).At(1f, k.P().Sway(9f).Tilt(-7f).ArmLeft(0.35f).ArmRight(-0.15f)), additive: true);
+            Add("chair_move_r", WrapMode.ClampForever, k => k.At(0f, k.P()).At(1f, k.P().Sway(-9f).Tilt(7f).ArmLeft(-0.15f).ArmRight(0.35f)), additive: true);
 
             // ---- the beard station ----
             Add("beard_clipping_start", O, k => k.At(0f, k.P()).At(0.4f, k.P().Nod(12f).Press(0.8f).BrowsUp(0.5f)));
@@ -190,6 +190,8 @@ namespace Vandra.Content.Characters
                 var transition = m.Make(prefix + "photo_face_" + n + "_to_next", WrapMode.Once, k => k.At(0f, face(k)).At(0.35f, next(k)));
                 set.photoFaces.Add((transition, idle));
             }
+            // Every clip but the additive lean gives a whole pose, whatever played before it.
+            m.CompletePoses();
             return set;
         }
     }

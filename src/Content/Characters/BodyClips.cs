@@ -98,8 +98,11 @@ namespace Vandra.Content.Characters
 
     /// <summary>
     /// Makes a body's clips from keyed poses. Every channel a clip's poses name is keyed at every pose time (0 where
-    /// a pose leaves it out), so each clip gives a whole pose; keys ease in and out. Positions are written as the bind
-    /// position plus the offset, angles as local Euler angles.
+    /// a pose leaves it out); keys ease in and out. Positions are written as the bind position plus the offset, angles
+    /// as local Euler angles. <see cref="CompletePoses"/> then keys, in every clip that is not additive, each channel
+    /// another clip of the set drives and this one leaves out, held at the bind pose: so each clip gives a whole pose.
+    /// (The player leaves a value no playing clip drives where it was: without that, a clip cut off mid-way, or faded
+    /// out within one long frame, would leave its raised arms or shrugged shoulders to every clip after it.)
     /// </summary>
     public sealed class ClipMaker
     {
@@ -107,6 +110,8 @@ namespace Vandra.Content.Characters
         private readonly string[] _paths;
         private readonly Vector3[] _restLocal;
         public readonly float tempo, energy;
+        /// <summary>Per clip made: the channels it keys, and whether it is additive.</summary>
+        private readonly List<(AnimationClip clip, HashSet<(int, int)> channels, float end, bool additive)> _made = new List<(AnimationClip, HashSet<(int, int)>, float, bool)>();
 
         public ClipMaker(BodyData body, float tempo, float energy)
         {
@@ -161,10 +166,35 @@ namespace Vandra.Content.Characters
                     }
                     curve.AddKey(new CurveKey(MathF.Max(end, keys.blinks[keys.blinks.Count - 1] + 0.2f), 0f));
                     Bind(clip, (b, 3), curve);
+                    channels.Add((b, 3));
                 }
             }
-            _ = additive;
+            _made.Add((clip, channels, end, additive));
             return clip;
+        }
+
+        /// <summary>
+        /// Keys, in every clip made so far that is not additive, each channel another such clip drives and this one does
+        /// not, at the bind pose for the whole clip. Call once all clips of the set are made.
+        /// </summary>
+        public void CompletePoses()
+        {
+            var all = new HashSet<(int, int)>();
+            foreach (var m in _made) if (!m.additive) all.UnionWith(m.channels);
+            foreach (var m in _made)
+            {
+                if (m.additive) continue;
+                foreach (var c in all)
+                {
+                    if (m.channels.Contains(c)) continue;
+                    var curve = new Curve();
+                    float v = Value(c, 0f);
+                    curve.AddKey(new CurveKey(0f, v));
+                    if (m.end > 0f) curve.AddKey(new CurveKey(m.end, v));
+                    Bind(m.clip, c, curve);
+                    m.channels.Add(c);
+                }
+            }
         }
 
         private float Value((int bone, int channel) c, float v)

@@ -18,10 +18,11 @@ namespace Vandra.Content.Intro
         /// <summary>
         /// Adds the logo under <paramref name="parent"/> at <paramref name="localPosition"/>, <paramref name="height"/>
         /// world units high, on <paramref name="layer"/>. The menu passes itself (or leaves the logo to find the scene
-        /// root) for the start screen's buttons; a depth overlay, when the menu has one, goes to
-        /// <see cref="Logo.depthOverlayRenderer"/>.
+        /// root) for the start screen's buttons; its depth overlay, when it has one, goes to
+        /// <see cref="Logo.depthOverlayRenderer"/> and shows while the start screen does.
         /// </summary>
-        public static Logo Add(Transform parent, Vector3 localPosition, float height, int layer, int queue = 3000)
+        public static Logo Add(Transform parent, Vector3 localPosition, float height, int layer, int queue = 3000,
+            IStartScreenMenu menu = null, Renderer depthOverlay = null)
         {
             var root = SceneObject.Create("Logo", parent);
             root.layer = layer;
@@ -37,6 +38,8 @@ namespace Vandra.Content.Intro
             logo.activationMaterial = glow.material;
             logo.lightLogoGuiTime = GuiTime;
             logo.lightIdleGuiTime = 0f;
+            logo.menu = menu;
+            logo.depthOverlayRenderer = depthOverlay;
             return logo;
         }
 

@@ -17,6 +17,8 @@ namespace Vandra.Content.Menu
 
         // The room's measures (room frame).
         public const float FloorY = -0.8f, BackWallZ = 4.6f, SideWallX = 6.2f, CeilingY = 3.6f;
+        /// <summary>The middle of the title sign's board, in the room's frame.</summary>
+        public static readonly Vector3 SignCentre = new Vector3(0f, 2.2f, BackWallZ - 0.06f);
         public const float TableHalfX = 3.1f, TableHalfZ = 2.1f;
 
         private static readonly Color Wood = C(214, 150, 92), WoodDark = C(176, 112, 64), WoodLight = C(232, 176, 118);
@@ -95,14 +97,15 @@ namespace Vandra.Content.Menu
                 k.Capsule(new Vector3(x0, y0, BackWallZ - 0.19f), new Vector3(x1, y1, BackWallZ - 0.19f), 0.012f, 0.012f, C(250, 250, 250), 6);
             }
 
-            // a title sign over the middle of the wall (the title's words are drawn over it)
-            var tc = new Vector3(0f, 2.35f, BackWallZ - 0.06f);
-            k.Box(tc, new Vector3(1.55f, 0.5f, 0.05f), 0.2f, C(255, 250, 240));
-            k.Box(tc + new Vector3(0f, 0f, 0.02f), new Vector3(1.65f, 0.6f, 0.04f), 0.25f, C(255, 128, 160));
-            for (int i = 0; i < 12; i++)
+            // the title sign over the middle of the wall, between the curtains and the mirror (the logo hangs on it)
+            var tc = SignCentre;
+            // a dark plum board, so the logo's light shows on it
+            k.Box(tc, new Vector3(1.0f, 0.58f, 0.05f), 0.2f, C(104, 34, 88));
+            k.Box(tc + new Vector3(0f, 0f, 0.02f), new Vector3(1.08f, 0.66f, 0.04f), 0.25f, C(255, 128, 160));
+            for (int i = 0; i < 14; i++)
             {
-                float a = i * MathF.PI * 2f / 12f;
-                k.Sphere(tc + new Vector3(MathF.Cos(a) * 1.62f, MathF.Sin(a) * 0.56f, -0.06f), 0.045f, i % 2 == 0 ? C(255, 236, 120) : Color.white, 10);
+                float a = i * MathF.PI * 2f / 14f;
+                k.Sphere(tc + new Vector3(MathF.Cos(a) * 1.05f, MathF.Sin(a) * 0.63f, -0.06f), 0.045f, i % 2 == 0 ? C(255, 236, 120) : Color.white, 10);
             }
 
             // a lamp over the table

@@ -128,36 +128,4 @@ namespace Vandra.Content.Menu
             _capturing = true;
         }
     }
-
-    /// <summary>
-    /// The start screen's title over the sign on the wall, drawn in the GUI pass; it fades with the overlay and as
-    /// the camera turns to the table.
-    /// </summary>
-    /// <remarks>UNWIRED: the title logo that lights up (and shows the start button) belongs to the intro's part; until it is
-    /// in the scene the menu shows the start button itself and this title stands on the sign.</remarks>
-    public sealed class MenuTitle : Behaviour
-    {
-        public string title = "Vandra Zuno";
-        public Vector3 signWorld = MenuScene.RoomToWorld(new Vector3(0f, 2.35f, MenuArt.BackWallZ - 0.1f));
-
-        protected override void OnGui()
-        {
-            var menu = MainMenuManager.Instance;
-            var cam = menu?.cameraManager?.mainCamera;
-            if (menu == null || cam == null) return;
-            float move = menu.cameraMovement != null ? menu.cameraMovement.MoveTime : 1f;
-            float cover = menu.guiManager?.overlay != null && menu.guiManager.overlay.IsFadedIn() ? menu.guiManager.overlay.progress : 0f;
-            float a = Mathx.Clamp01(1f - move * 2.5f) * (1f - cover);
-            if (a <= 0.01f) return;
-            var s = cam.WorldToScreenPoint(signWorld);
-            if (s.Z <= 0f) return;
-            float h = Screen.height;
-            float size = h * 0.085f;
-            float cx = s.X, cy = h - s.Y;
-            var r = new Rect(cx - h, cy - size * 0.62f, 2f * h, size * 1.3f);
-            var shadow = new Rect(r.x + size * 0.05f, r.y + size * 0.06f, r.width, r.height);
-            Gui.Label(shadow, title, size, new Color(1f, 0.62f, 0.74f, 0.8f * a), TextAlign.UpperCenter);
-            Gui.Label(r, title, size, new Color(0.78f, 0.16f, 0.42f, a), TextAlign.UpperCenter);
-        }
-    }
 }

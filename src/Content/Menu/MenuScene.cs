@@ -2,6 +2,7 @@ using System;
 using System.Numerics;
 using Vandra.Content.Audio;
 using Vandra.Content.Characters;
+using Vandra.Content.Intro;
 using Vandra.Engine;
 using Vandra.Game;
 
@@ -27,6 +28,8 @@ namespace Vandra.Content.Menu
         public const float CardWidth = 1.0f, CardHeight = 1.22f, PhotoSize = 0.84f, PhotoCentreY = 0.11f;
         public const float CardZ = -0.06f;
         public const float GuiDepth = 5f;
+        /// <summary>The title logo's height on the sign, in world units.</summary>
+        public const float LogoHeight = 1.04f;
 
         /// <summary>A world point from the room's frame (x right, y up, z away from the start screen).</summary>
         public static Vector3 RoomToWorld(Vector3 r) => new Vector3(r.X, r.Z, -r.Y);
@@ -154,7 +157,13 @@ namespace Vandra.Content.Menu
             };
             guiManager.startButton._audioManager = audio;
 
-            new SceneObject("MenuTitle").AddComponent<MenuTitle>();
+            // the title logo on the sign: it lights up when the menu opens from the intro and shows the start button;
+            // its light on the wall (depth-tested, so the bunting and curtains stay in front) shows with the start screen
+            var wallLight = Sprites.AddCentred("LogoWallLight", IntroArt.SoftDot(), 2.4f, room.transform, 0, 2990, new Color(1f, 0.93f, 0.67f, 0.47f));
+            wallLight.transform.localPosition = MenuArt.SignCentre + new Vector3(0f, 0f, -0.12f);
+            wallLight.transform.localScale = new Vector3(1.9f, 1f, 1f);
+            wallLight.sharedMaterial.depthTest = true;
+            var logo = LogoKit.Add(room.transform, MenuArt.SignCentre + new Vector3(0f, 0f, -0.14f), LogoHeight, 0, depthOverlay: wallLight);
             var photos = new SceneObject("PolaroidPhotos").AddComponent<PolaroidPhotos>();
             photos.places = places;
             photos.targets = stack.photos;
@@ -172,6 +181,8 @@ namespace Vandra.Content.Menu
             root.hairTypeManager = htm;
             root.curveManager = curves;
             root.hairTexture = HairContent.AtlasTexture();
+            root.logoShowsStartScreenGUI = true;
+            logo.menu = root;
         }
 
         /// <summary>The four bodies with their variation sets; each menu gets its own sets, so its draws start afresh.</summary>

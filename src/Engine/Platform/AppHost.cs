@@ -21,6 +21,8 @@ namespace Vandra.Engine
         public int WarmupFrames = 120;
         /// <summary>Save the last frame as PNG here; null saves nothing.</summary>
         public string Screenshot;
+        /// <summary>A window is not held to <see cref="Application.targetFrameRate"/>: frames follow each other at once (for frame-rate measurements).</summary>
+        public bool Uncapped;
         /// <summary>Ends the loop after the current frame once cancelled (the app's signal handlers use it).</summary>
         public CancellationToken Stop;
     }
@@ -131,7 +133,7 @@ namespace Vandra.Engine
                 if (lastFrame) EndMeasurement();
                 if (lastFrame && _options.Screenshot != null) SaveScreenshot();
                 _platform.Window.Present();
-                if (_platform.Window.IsRealWindow) Pacer.Wait(Application.targetFrameRate);
+                if (_platform.Window.IsRealWindow && !_options.Uncapped) Pacer.Wait(Application.targetFrameRate);
                 long frameEnd = Stopwatch.GetTimestamp();
                 if (_frames - 1 < _frameMs.Length) _frameMs[_frames - 1] = (float)((frameEnd - frameStart) * 1000.0 / Stopwatch.Frequency);
                 frameStart = frameEnd;

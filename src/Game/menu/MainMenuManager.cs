@@ -8,7 +8,7 @@ namespace Vandra.Game
     /// walks the picked character into the salon behind the stencil transition.
     /// </summary>
     public sealed class MainMenuManager : RootBehaviour<MainMenuManager>, ICurveManagerOwner, IHairTypeManagerOwner, ICameraManagerOwner,
-        IScreenAspectOwner, IStencilTransitionOwner
+        IScreenAspectOwner, IStencilTransitionOwner, IStartScreenMenu
     {
         public enum TransitionType { None = 0, StartScreen = 1, CharacterSelect = 2, Salon = 3 }
         public enum LocationType { StartScreen = 0, CharacterSelect = 1 }
@@ -60,6 +60,10 @@ namespace Vandra.Game
         public LocationType Location => _locationType;
         public TransitionType Transition => _transitionType;
 
+        bool IStartScreenMenu.atStartScreen => _locationType == LocationType.StartScreen;
+        bool IStartScreenMenu.atCharacterSelect => _locationType == LocationType.CharacterSelect;
+        bool IStartScreenMenu.inTransition => IsInTransition();
+
         /// <summary>Whether the menu came from a scene with a lower build index (the intro).</summary>
         public static bool CameFromLowerScene()
         {
@@ -109,6 +113,7 @@ namespace Vandra.Game
             cameraMovement?.SetToStartScreen();
             // UNWIRED: the mixer snapshot of the start screen at once (mixer snapshots are not built; the song plays as set).
             _startScreenOpenedAt = Time.time;
+            _startScreenOpenedTime = Time.time;
         }
 
         public void SetAsCharacterSelect()
@@ -125,7 +130,14 @@ namespace Vandra.Game
             _startScreenOpenedAt = -1f;
             if (_locationType != LocationType.StartScreen && _transitionType != TransitionType.StartScreen) return;
             guiManager?.AppearStartScreenGUI();
+            if (!_startScreenReadyLogged)
+            {
+                _startScreenReadyLogged = true;
+                Log.Info($"Start screen ready: the start button shows {Time.time - _startScreenOpenedTime:F2} s of game time after the menu opened.");
+            }
         }
+        private bool _startScreenReadyLogged;
+        private float _startScreenOpenedTime;
 
         public bool IsInTransition() => _transitionType != TransitionType.None;
         public bool IsInStartScreen() => _locationType == LocationType.StartScreen;

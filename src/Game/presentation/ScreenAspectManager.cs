@@ -62,6 +62,8 @@ namespace Vandra.Game
                 return;
             }
             _measuredScreen = Screen.changeCount;
+            // A camera that keeps its view width on narrow screens is laid out for this screen first.
+            cam.sceneObject.GetComponent<KeepViewWidth>()?.Apply(Screen.width, Screen.height);
             _leftmostCameraFrustum = cam.ViewportToWorldPoint(new Vector3(0f, 0f, MeasureDepth)).X;
             _rightmostCameraFrustum = cam.ViewportToWorldPoint(new Vector3(1f, 0f, MeasureDepth)).X;
         }

@@ -30,8 +30,8 @@ namespace Vandra.Game.Tests
             Assert.Equal(table ? 1f : 0f, menu.cameraMovement.MoveTime);
             f.Seconds(1.2f);
             Assert.False(overlay.IsFadedIn());
-            // without a logo the start button shows a second after the start screen opened
-            Assert.Equal(!table, f.Gui.startButton.IsEnabled());
+            // the start button comes through the title logo on the start screen (its own tests); the table has none
+            if (table) Assert.False(f.Gui.startButton.IsEnabled());
         }
 
         [Fact]
