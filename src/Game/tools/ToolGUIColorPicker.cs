@@ -81,7 +81,6 @@ namespace Vandra.Game
             var size = _colorPickerBounds.size;
             _boardUsable = collider != null && size.X > 1e-5f && size.Y > 1e-5f;
             if (collider != null && !_boardUsable) Log.Warning($"{sceneObject.name}: the colour board's collider is flat ({size.X} × {size.Y}); no cell can be picked.");
-            // UNWIRED: the station manager (stations not on main yet) — DisableStationDragging is called through Game.Instance.stationManager once it exists.
             _colorManager = Game.Instance?.colorManager;
             var curves = AnimationCurveManager.Instance;
             _colorInCanTransferenceCurve = curves?.colorInCansTransferenceCurve;
@@ -170,7 +169,8 @@ namespace Vandra.Game
                 }
                 else
                 {
-                    // UNWIRED: Game.Instance.stationManager.DisableStationDragging() — the station manager is not on main yet.
+                    // The board takes this drag: the row must not start sliding from it.
+                    Game.Instance?.stationManager?.DisableStationDragging();
                     if (!_colorPickerPendingToOpen) FollowTouch(dt);
                 }
             }
