@@ -56,7 +56,7 @@ namespace Vandra.Content.Salon
         public static readonly Vector3 ShowerHeadPosition = new Vector3(-1.9f, 2.48f, -1f);
 
         /// <summary>One tray to make: what it selects and how it looks.</summary>
-        private struct Spec
+        private struct TrayPlan
         {
             public ToolType tool;
             public string model;
@@ -206,17 +206,17 @@ namespace Vandra.Content.Salon
             }
         }
 
-        private static Spec S(ToolType tool, string model, string label, Color holder) => new Spec { tool = tool, model = model, label = label, holder = holder };
+        private static TrayPlan S(ToolType tool, string model, string label, Color holder) => new TrayPlan { tool = tool, model = model, label = label, holder = holder };
 
         /// <summary>The local x of tray <paramref name="i"/> of a row of <paramref name="n"/>, centred on the station.</summary>
         public static float SlotX(int i, int n) => (i - (n - 1) * 0.5f) * Spacing;
 
-        private static void Row(List<ToolGUI> trays, Transform root, SoundBank bank, Spec[] specs)
+        private static void Row(List<ToolGUI> trays, Transform root, SoundBank bank, TrayPlan[] plans)
         {
-            for (int i = 0; i < specs.Length; i++)
+            for (int i = 0; i < plans.Length; i++)
             {
-                var s = specs[i];
-                var tray = BuildTray<ToolGUI>(root, "Tray " + s.label, s.tool, ToolModels.Create(s.model), new Vector3(SlotX(i, specs.Length), 0f, 0f), s.holder);
+                var s = plans[i];
+                var tray = BuildTray<ToolGUI>(root, "Tray " + s.label, s.tool, ToolModels.Create(s.model), new Vector3(SlotX(i, plans.Length), 0f, 0f), s.holder);
                 TraySounds(tray, bank);
                 trays.Add(tray);
             }

@@ -19,7 +19,7 @@ namespace Vandra.Game.Tests.tools
     {
         public const int N = 18;
 
-        public sealed class Spec
+        public sealed class StrandPlan
         {
             public float x, length = 1f, wet, rotationDeg;
             public bool beard;
@@ -33,17 +33,17 @@ namespace Vandra.Game.Tests.tools
         public Hair[] strands => hairs.hairs;
         public Hair this[int i] => hairs.hairs[i];
 
-        public StrandRow(params Spec[] specs)
+        public StrandRow(params StrandPlan[] plans)
         {
             _harness = new GameHarness(("strands", -1, _ => { }));
             var htmObject = new SceneObject("HairTypeManager");
             cutoffRecords = htmObject.AddComponent<HairTypeManager>();
             cutoffRecords.Init(htmObject.transform);
             var renderer = new SceneObject("HairRenderer").AddComponent<HairRenderer>();
-            var list = new Hair[specs.Length];
-            for (int k = 0; k < specs.Length; k++)
+            var list = new Hair[plans.Length];
+            for (int k = 0; k < plans.Length; k++)
             {
-                var s = specs[k];
+                var s = plans[k];
                 var o = new SceneObject("Strand" + k);
                 o.transform.position = new Vector3(s.x, 0f, 0f);
                 o.transform.rotation = Quat.AngleAxis(s.rotationDeg, Vec.Forward);
@@ -79,11 +79,11 @@ namespace Vandra.Game.Tests.tools
             for (int k = 0; k < list.Length; k++)
             {
                 list[k].trans.Update(list[k].transform);
-                list[k].wetFactor = specs[k].wet;
+                list[k].wetFactor = plans[k].wet;
             }
         }
 
-        public static Spec At(float x, float length = 1f) => new Spec { x = x, length = length };
+        public static StrandPlan At(float x, float length = 1f) => new StrandPlan { x = x, length = length };
 
         /// <summary>Rendered point <paramref name="j"/> of strand <paramref name="i"/> in world space.</summary>
         public Vector2 Rendered(int i, int j)
@@ -215,7 +215,7 @@ namespace Vandra.Game.Tests.tools
         public void A_tap_cuts_each_strand_where_the_finger_lands_in_the_strands_own_frame()
         {
             // One upright strand, one lying on its side: the cut point is found in each strand's own frame.
-            using var row = new StrandRow(StrandRow.At(0f), new StrandRow.Spec { x = 2f, rotationDeg = 90f });
+            using var row = new StrandRow(StrandRow.At(0f), new StrandRow.StrandPlan { x = 2f, rotationDeg = 90f });
             var scissors = row.MakeTool<ToolCut>(ToolType.Cut);
             for (int i = 0; i < 2; i++)
             {
@@ -257,7 +257,7 @@ namespace Vandra.Game.Tests.tools
         [InlineData(false, 1f, N - 1, 1f)]      // the tip is nearest: nothing happens
         public void Cuts_keep_the_minimum_length_and_a_cut_at_the_tip_does_nothing(bool beard, float length, int point, float expected)
         {
-            using var row = new StrandRow(new StrandRow.Spec { length = length, beard = beard });
+            using var row = new StrandRow(new StrandRow.StrandPlan { length = length, beard = beard });
             var scissors = row.MakeTool<ToolCut>(beard ? ToolType.ToolCutBeard : ToolType.Cut,
                 beard ? HairLocationType.FacialHair : HairLocationType.HeadHair);
             new Finger(scissors).Press(row.Rendered(0, point)).Stay().Lift();
@@ -272,7 +272,7 @@ namespace Vandra.Game.Tests.tools
         [InlineData(HairTypeEnum.Wavy, 0.9f, 0.9f)]     // only curls
         public void Cutting_a_curly_strand_short_loosens_its_curl_to_the_new_length(HairTypeEnum type, float factor, float expected)
         {
-            using var row = new StrandRow(new StrandRow.Spec { type = type, typeFactor = factor });
+            using var row = new StrandRow(new StrandRow.StrandPlan { type = type, typeFactor = factor });
             var scissors = row.MakeTool<ToolCut>(ToolType.Cut);
             new Finger(scissors).Press(row.Rendered(0, 8)).Stay().Lift();
             Assert.Equal(0.5f, row[0].length, 5);
@@ -293,14 +293,14 @@ namespace Vandra.Game.Tests.tools
         [Fact]
         public void One_stroke_across_more_strands_than_the_piece_limit_shortens_all_but_drops_only_the_limit()
         {
-            var specs = new StrandRow.Spec[20];
-            for (int i = 0; i < specs.Length; i++) specs[i] = StrandRow.At(0.04f * i);
-            using var row = new StrandRow(specs);
+            var plans = new StrandRow.StrandPlan[20];
+            for (int i = 0; i < plans.Length; i++) plans[i] = StrandRow.At(0.04f * i);
+            using var row = new StrandRow(plans);
             var scissors = row.MakeTool<ToolCut>(ToolType.Cut);
             int limit = SharedGameState.Instance.numberOfCutoffs;
-            Assert.True(limit < specs.Length);
+            Assert.True(limit < plans.Length);
             var finger = new Finger(scissors).Press(new Vector2(-0.5f, 0.4f)).Stay();
-            finger.Hold(new Vector2(0.04f * specs.Length + 0.2f, 0.4f));
+            finger.Hold(new Vector2(0.04f * plans.Length + 0.2f, 0.4f));
             Assert.Equal(limit, ToolCut.cutoffs);
             Assert.Equal(limit, row.TakePieces());
             foreach (var h in row.strands) Assert.True(h.length < 1f, "a strand beyond the limit was not shortened");
@@ -312,7 +312,7 @@ namespace Vandra.Game.Tests.tools
         [Fact]
         public void A_dry_strand_has_its_colours_moved_toward_the_root_after_a_cut_and_a_wet_one_keeps_them()
         {
-            using var row = new StrandRow(StrandRow.At(0f), new StrandRow.Spec { x = 0.3f, wet = 0.2f });
+            using var row = new StrandRow(StrandRow.At(0f), new StrandRow.StrandPlan { x = 0.3f, wet = 0.2f });
             var scissors = row.MakeTool<ToolCut>(ToolType.Cut);
             var colors = row.hairs.hairRenderer.colors;
             byte TipRed(int i) => colors[row[i].customLineRenderer.indexOffset + 2 * (N - 1)].r;

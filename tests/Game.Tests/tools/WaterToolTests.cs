@@ -77,7 +77,7 @@ namespace Vandra.Game.Tests.tools
         [MemberData(nameof(WaterCases))]
         public void A_point_is_under_the_water_within_0_2_of_the_head_or_when_its_segment_spans_the_heads_x(float rotation, float headX, bool under)
         {
-            using var row = new StrandRow(new StrandRow.Spec { length = 2f, rotationDeg = rotation });
+            using var row = new StrandRow(new StrandRow.StrandPlan { length = 2f, rotationDeg = rotation });
             var shower = row.MakeTool<ToolShower>(ToolType.Shower);
             Assert.Equal(under, shower.Shower(new Vector3(headX, 2f, -1f), Dt, row[0]));
             Assert.Equal(under, row[0].wetFactor > 0f);
@@ -273,9 +273,9 @@ namespace Vandra.Game.Tests.tools
         [Fact]
         public void Foam_goes_on_at_most_three_strands_per_action_and_again_only_after_0_1_s_or_0_1_of_movement()
         {
-            var specs = new StrandRow.Spec[6];
-            for (int i = 0; i < specs.Length; i++) specs[i] = StrandRow.At(0.01f * i);
-            using var row = new StrandRow(specs);
+            var plans = new StrandRow.StrandPlan[6];
+            for (int i = 0; i < plans.Length; i++) plans[i] = StrandRow.At(0.01f * i);
+            using var row = new StrandRow(plans);
             var foam = row.MakeTool<ToolShavingFoam>(ToolType.ShavingFoam);
             foam.particleDescriptor = Vandra.Content.Effects.Bubbles.FoamDescriptor(null);
             var finger = new Finger(foam) { frameTime = 0.03f };
@@ -302,8 +302,8 @@ namespace Vandra.Game.Tests.tools
         [Fact]
         public void A_foam_frame_time_of_0_foams_by_movement_only_without_a_division()
         {
-            var specs = new[] { StrandRow.At(0f) };
-            using var row = new StrandRow(specs);
+            var plans = new[] { StrandRow.At(0f) };
+            using var row = new StrandRow(plans);
             var foam = row.MakeTool<ToolShavingFoam>(ToolType.ShavingFoam);
             foam.particleDescriptor = Vandra.Content.Effects.Bubbles.FoamDescriptor(null);
             var finger = new Finger(foam) { frameTime = 0f };
