@@ -14,6 +14,8 @@ namespace Vandra.Desktop
         public bool Stats;
         /// <summary>--uncapped: the window runs as fast as it can instead of at the scene's frame rate.</summary>
         public bool Uncapped;
+        /// <summary>Report which frame callbacks allocate on the main thread (a diagnostic; slows the frame a little).</summary>
+        public bool AllocTrace;
         public string Screenshot;
         public string RecordAudio;
         public int Width = 1280, Height = 720;
@@ -35,6 +37,7 @@ namespace Vandra.Desktop
   --fixed-dt S        use a fixed frame time of S seconds
   --stats             print one last line of key=value statistics
   --uncapped          no frame-rate cap in the window (to measure the frame rate)
+  --alloc-trace       after the run, list the frame callbacks that allocated on the main thread
   --screenshot FILE   save the last frame as PNG (needs a window)
   --record-audio FILE write the output mix to a 16-bit WAV file
   --size WxH          window size (default 1280x720)
@@ -80,6 +83,7 @@ Exit codes: 0 done; 1 the run could not do what it was asked (a file not written
                         }
                         case "--stats": o.Stats = true; break;
                         case "--uncapped": o.Uncapped = true; break;
+                        case "--alloc-trace": o.AllocTrace = true; break;
                         case "--screenshot": o.Screenshot = Next(); break;
                         case "--record-audio": o.RecordAudio = Next(); break;
                         case "--seed": o.Seed = ParseInt(a, Next(), "a whole number"); break;

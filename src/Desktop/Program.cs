@@ -85,6 +85,7 @@ namespace Vandra.Desktop
                 return AppHost.FailureExitCode;
             }
             int code;
+            if (options.AllocTrace) { AllocationTrace.Enabled = true; AllocationTrace.FromFrame = 120; }
             using (audio)
             {
                 Rand.InitState(options.Seed);
@@ -109,6 +110,7 @@ namespace Vandra.Desktop
                     code = new AppHost(desktop, run, registry).Run();
                 }
             }
+            if (options.AllocTrace) Console.Out.Write(AllocationTrace.Report());
             if (code == 0 && audio.RecordingFailed) code = AppHost.FailureExitCode;
             if (code == 0) code = signals.ExitCode;
             return code;

@@ -574,5 +574,39 @@ namespace Vandra.Engine.Tests
             Assert.Equal(new[] { 1f, 2f, 3f }, probe.afterFrame.Select(x => x * 16f));
             Assert.Equal(new[] { 0f, 1f + 1600f, 2f + 1600f }, probe.inFrame.Select(x => x * 16f));
         }
+            [Fact]
+        public void The_first_play_of_a_bound_player_and_a_queued_play_over_a_busy_state_allocate_nothing()
+        {
+            // A tray's lift: many transforms, played for the first time long after the scene was made, then a queued
+            // idle while the lift still runs (a poke) and again while both run.
+            var clips = new List<AnimationClip>();
+            string[] paths = { "Hips", "Hips/Spine", "Hips/Spine/Head", "Hips/Legs" };
+            foreach (var name in new[] { "activate", "idleUse", "deactivate" })
+            {
+                var c = new AnimationClip(name) { wrapMode = name == "idleUse" ? WrapMode.Loop : WrapMode.Once };
+                foreach (var p in paths)
+                {
+                    c.SetCurve(p, AnimProperty.LocalPositionX, Curve.Linear(0f, 0f, 0.5f, 1f));
+                    c.SetCurve(p, AnimProperty.LocalPositionY, Curve.Linear(0f, 0f, 0.5f, 1f));
+                    c.SetCurve(p, AnimProperty.LocalScaleX, Curve.Linear(0f, 1f, 0.5f, 2f));
+                }
+                clips.Add(c);
+            }
+            using var rig = new Rig(clips.ToArray());
+            rig.a.BindAll(queuedCopies: 1);
+            rig.Step(10);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.a.CrossFade("activate", 0.1f);
+            rig.a.PlayQueued("idleUse");
+            rig.Step(3);
+            bool lifted = rig.a.IsPlaying("activate") && rig.hips.localPosition.X > 0f;
+            rig.a.CrossFade("activate", 0.1f);
+            rig.a.PlayQueued("idleUse", QueueMode.PlayNow); // the idle still plays: the ready copy takes this one
+            rig.Step(20);
+            rig.a.CrossFade("deactivate", 0.1f);
+            rig.Step(20);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(lifted);
+        }
     }
 }

@@ -27,24 +27,10 @@ namespace Vandra.Content
 
         public static void BuildSalon(Scene scene)
         {
-            var game = new SceneObject("Game").AddComponent<Vandra.Game.Game>();
-            game.curveManager = SceneKit.AddCurveManager();
-            HairContent.ConfigureCurves(game.curveManager);
-            Tools.ToolContent.ConfigureCurves(game.curveManager);
+            var game = SalonRoot.Add();
+            var paints = game.colorManager.colorPaints;
             SalonStationsScene.ConfigureCurves(game.curveManager);
             Vandra.Content.Salon.ChairContent.ConfigureCurves(game.curveManager);
-            var paints = HairContent.Paints();
-            game.colorManager = new ColorManager { colorPaints = paints };
-            game.updateManager = new SceneObject("UpdateManager").AddComponent<MultithreadedUpdateManager>();
-            var htmObj = new SceneObject("HairTypeManager");
-            var htm = htmObj.AddComponent<HairTypeManager>();
-            htm.hairTypes = HairContent.CreateHairTypes(htmObj.transform);
-            htm.hairCutoffTemplate = HairContent.CutoffTemplate();
-            game.hairTypeManager = htm;
-            game.particleEffectsManager = Effects.EffectsContent.AddManager();
-            // Foam and shampoo on the strands: one mesh of bubble sprites.
-            game.hairAttachedParticlesManager = new HairAttachedParticlesManager { particleMaterial = Effects.Bubbles.ParticleMaterial() };
-            Audio.SalonAudio.AddTo(game, new Vector3(-2.6f, 1.9f, 0.5f)); // player, hub, radio songs, the radio on the wall
             // The camera looks straight along +z, so a touch converted at the character's z (SimplyTouch.ScreenPositionAtZ)
             // lands in the character's plane wherever it is on the screen. It rides on the sliding pivot with the chair.
             var mainCamera = SceneKit.AddCamera("Camera", new Vector3(0, 0.9f, -6.4f), new Vector3(0, 0.9f, 0), new Color(0.96f, 0.9f, 0.8f));

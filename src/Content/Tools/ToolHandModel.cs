@@ -72,6 +72,7 @@ namespace Vandra.Content.Tools
             _profiles = new PartProfile[n];
             _spin = new float[n];
             for (int i = 0; i < n; i++) _profiles[i] = ProfileFor(rig.modelName, rig.partNames[i], rig.motions[i]);
+            if (rig.modelName == ToolModels.SprayCan) rig.PrepareTint();
             // The rig stays active until the first frame, so its parts are created with the scene (a first activation
             // during play would register them then, allocating); the first frame finds it hidden and switches it off.
             _visible = false;

@@ -190,12 +190,16 @@ namespace Vandra.Content.Tools
         public void SetTint(Color c)
         {
             if (tinted.Length == 0) return;
-            if (_tint == null)
-            {
-                _tint = new Material(tinted[0].sharedMaterial) { name = modelName + " tint" };
-                for (int i = 0; i < tinted.Length; i++) tinted[i].sharedMaterial = _tint;
-            }
+            PrepareTint();
             _tint.color = c;
+        }
+
+        /// <summary>Makes the tinted parts' own material now, so the first tint (at the first stroke) allocates nothing.</summary>
+        public void PrepareTint()
+        {
+            if (tinted.Length == 0 || _tint != null) return;
+            _tint = new Material(tinted[0].sharedMaterial) { name = modelName + " tint" };
+            for (int i = 0; i < tinted.Length; i++) tinted[i].sharedMaterial = _tint;
         }
     }
 

@@ -82,8 +82,7 @@ namespace Vandra.Engine
             var s = new AnimationState(name, c, this);
             _named.Add(s);
             _byName[name] = s;
-            _states.Add(s);
-            _orderDirty = true;
+            AddState(s);
             clip ??= c;
             if (_created) Prepare(s);
         }
@@ -208,8 +207,7 @@ namespace Vandra.Engine
                 if (s == null)
                 {
                     s = new AnimationState(named.name, named.clip, this) { _queuedOf = named };
-                    _states.Add(s);
-                    _orderDirty = true;
+                    AddState(s);
                     if (_created) Prepare(s);
                 }
                 s.CopySettings(named);
@@ -311,8 +309,7 @@ namespace Vandra.Engine
                 {
                     var c = new AnimationState(n.name, n.clip, this) { _queuedOf = n };
                     c.CopySettings(n);
-                    _states.Add(c);
-                    _orderDirty = true;
+                    AddState(c);
                     Prepare(c);
                 }
             }
@@ -630,7 +627,17 @@ namespace Vandra.Engine
         {
             if (_slotCount == _slots.Length) Array.Resize(ref _slots, Math.Max(16, _slots.Length * 2));
             _slots[_slotCount] = sl;
-            return _slotCount++;
+            _slotCount++;
+            if (_layerSlots.Length < _slotCount) _layerSlots = new int[_slots.Length];
+            return _slotCount - 1;
+        }
+
+        /// <summary>Adds a state and makes room for it in the frame's draw order, so the frame that first plays it allocates nothing.</summary>
+        private void AddState(AnimationState s)
+        {
+            _states.Add(s);
+            if (_order.Capacity < _states.Count) _order.Capacity = _states.Capacity;
+            _orderDirty = true;
         }
     }
 
@@ -650,10 +657,10 @@ namespace Vandra.Engine
                 system = rt.AnimationSystem = new AnimationSystem();
                 rt.AddSystem(system);
             }
-            if (!system._live.Contains(a)) system._live.Add(a);
+            if (!RefSearch.Contains(system._live, a)) system._live.Add(a);
         }
 
-        public static void Remove(Animation a) => Runtime.Current?.AnimationSystem?._live.Remove(a);
+        public static void Remove(Animation a) { var s = Runtime.Current?.AnimationSystem; if (s != null) RefSearch.Remove(s._live, a); }
 
         public void RunPhase(FramePhase phase)
         {

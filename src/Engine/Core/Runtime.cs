@@ -121,8 +121,10 @@ namespace Vandra.Engine
         {
             for (int i = 0; i < _systems.Count; i++)
             {
+                long before = AllocationTrace.Enabled ? AllocationTrace.Now : 0;
                 try { _systems[i].RunPhase(phase); }
                 catch (Exception e) { Log.Exception(e); ReportCallbackException(e); }
+                if (AllocationTrace.Enabled) AllocationTrace.Record(_systems[i].GetType(), AllocationTrace.SystemBase + (int)phase, before);
             }
         }
 
@@ -334,6 +336,7 @@ namespace Vandra.Engine
 
         private void StepFrame(float rawDeltaTime)
         {
+            long tl = AllocationTrace.Enabled ? AllocationTrace.Now : 0;
             ApplyPendingLoad();
             TimeState.Advance(rawDeltaTime);
 
@@ -342,12 +345,17 @@ namespace Vandra.Engine
             input.EndPoll();
             input.UpdateScreen(input.Frame.screenWidth, input.Frame.screenHeight, input.Frame.dpi);
             input.UpdateSafeArea(input.Frame.safeAreaInsets);
+            if (AllocationTrace.Enabled) AllocationTrace.Record("Load+Input", tl);
 
             RunSystems(FramePhase.BeforeUpdate);
             RunFirstFrames();
             RunPass(Behaviour.Callback.Frame);
+            long tr = AllocationTrace.Enabled ? AllocationTrace.Now : 0;
             Timers.Run();
+            if (AllocationTrace.Enabled) AllocationTrace.Record("Timers", tr);
+            tr = AllocationTrace.Enabled ? AllocationTrace.Now : 0;
             Routines.RunFrame();
+            if (AllocationTrace.Enabled) AllocationTrace.Record("Routines", tr);
             RunSystems(FramePhase.Animation);
             RunPass(Behaviour.Callback.AfterFrame);
             ProcessDestroyQueue();
@@ -355,7 +363,9 @@ namespace Vandra.Engine
 
             var g = Platform.Graphics;
             g.BeginFrame(Screen.width, Screen.height);
+            tr = AllocationTrace.Enabled ? AllocationTrace.Now : 0;
             RenderPipeline.RenderAll(g);
+            if (AllocationTrace.Enabled) AllocationTrace.Record("Render", tr);
             g.BeginGui();
             RunPass(Behaviour.Callback.Gui);
             g.EndGui();
@@ -376,7 +386,13 @@ namespace Vandra.Engine
                 if (b._destroyed) continue;
                 if (!b.isActiveAndEnabled) { _pendingFirstFrame[w++] = b; continue; }
                 b._started = true;
-                b.SafeCall(Behaviour.Callback.FirstFrame);
+                if (AllocationTrace.Enabled)
+                {
+                    long before = AllocationTrace.Now;
+                    b.SafeCall(Behaviour.Callback.FirstFrame);
+                    AllocationTrace.Record(b.GetType(), (int)Behaviour.Callback.FirstFrame, before);
+                }
+                else b.SafeCall(Behaviour.Callback.FirstFrame);
             }
             // Behaviours created by first-frame callbacks were appended after n; keep them.
             for (int i = n; i < _pendingFirstFrame.Count; i++) _pendingFirstFrame[w++] = _pendingFirstFrame[i];
@@ -392,7 +408,13 @@ namespace Vandra.Engine
                 var b = _behaviours[i];
                 if (!b._started || !b.isActiveAndEnabled) continue;
                 if (which == Behaviour.Callback.Gui && !b._hasGui) continue;
-                b.SafeCall(which);
+                if (AllocationTrace.Enabled)
+                {
+                    long before = AllocationTrace.Now;
+                    b.SafeCall(which);
+                    AllocationTrace.Record(b.GetType(), (int)which, before);
+                }
+                else b.SafeCall(which);
             }
         }
 

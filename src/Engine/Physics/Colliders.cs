@@ -58,6 +58,8 @@ namespace Vandra.Engine
             _created = true;
             _registeredWith = Runtime.Current;
             _registeredWith?.Colliders.Add(this);
+            // The run's query settings are made with the first collider, not at the first ray cast that meets a trigger.
+            _ = Physics.queriesHitTriggers;
         }
 
         internal override void EngineDestroy()

@@ -121,7 +121,7 @@ namespace Vandra.Engine
                 }
                 // The whole process counts (workers, the mixer, the recorder), so the count is taken only at the
                 // start and the end of the measured frames: a precise count pauses every thread.
-                if (_frames == _measureFrom) { _allocStart = GC.GetTotalAllocatedBytes(precise: true); _allocStartFrame = _frames; _gcStart = GC.CollectionCount(0); }
+                if (_frames == _measureFrom) { _allocStart = GC.GetTotalAllocatedBytes(precise: true); _allocStartFrame = _frames; _gcStart = GC.CollectionCount(0); _workerAllocStart = WorkerAlloc(); _mainAllocStart = GC.GetAllocatedBytesForCurrentThread(); }
                 long t0 = Stopwatch.GetTimestamp();
                 Runtime.Step(dt);
                 long t1 = Stopwatch.GetTimestamp();
@@ -150,11 +150,16 @@ namespace Vandra.Engine
             return code;
         }
 
+        private long _workerAllocStart, _workerAllocEnd, _mainAllocStart, _mainAllocEnd;
+        private static long WorkerAlloc() { var rt = Runtime.Current; return rt != null && rt.HasWorkers ? rt.Workers.AllocatedBytes : 0; }
+
         private void EndMeasurement()
         {
             if (_allocStartFrame < 0 || _allocEndFrame >= 0) return;
             _allocEnd = GC.GetTotalAllocatedBytes(precise: true);
             _allocEndFrame = _frames;
+            _workerAllocEnd = WorkerAlloc();
+            _mainAllocEnd = GC.GetAllocatedBytesForCurrentThread();
         }
 
         private void SaveScreenshot()
@@ -178,6 +183,9 @@ namespace Vandra.Engine
             long perFrame = measured > 0 ? (_allocEnd - _allocStart) / measured : -1;
             sb.Append(" alloc_bytes_per_frame=").Append(perFrame);
             sb.Append(" alloc_frames_measured=").Append(measured);
+            // Where the measured bytes were made: the frame's thread, the frame workers, and the rest of the process.
+            sb.Append(" alloc_bytes_main=").Append(measured > 0 ? _mainAllocEnd - _mainAllocStart : 0);
+            sb.Append(" alloc_bytes_workers=").Append(measured > 0 ? _workerAllocEnd - _workerAllocStart : 0);
             sb.Append(" gc0_during_measure=").Append(_allocStartFrame >= 0 ? GC.CollectionCount(0) - _gcStart : 0);
             int n = Math.Min(_frames, _mainMs.Length);
             int from = Math.Min(_allocStartFrame >= 0 ? _allocStartFrame : WarmupFrames, Math.Max(0, n - 1));

@@ -35,6 +35,10 @@ namespace Vandra.Engine
         public static int DefaultSize => Math.Max(Environment.ProcessorCount, 2);
 
         public int Size => _threads.Length;
+
+        private long _allocatedBytes;
+        /// <summary>Bytes the pool's actions have allocated so far, all workers together (the statistics report it).</summary>
+        public long AllocatedBytes => Interlocked.Read(ref _allocatedBytes);
         public bool IsDisposed { get { lock (_lock) return _disposed; } }
 
         /// <summary>How long an idle worker looks for a new action before it sleeps (zero: it sleeps at once).</summary>
@@ -98,8 +102,11 @@ namespace Vandra.Engine
                     _count--;
                 }
                 // The action owns its error handling; a stray exception must not kill the worker silently.
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 try { a(); }
                 catch (Exception e) { Log.Exception(e); }
+                long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (made > 0) Interlocked.Add(ref _allocatedBytes, made);
             }
         }
 

@@ -24,7 +24,7 @@ namespace Vandra.Game
         /// <summary>How far behind its slot an item on a back strand sits, signed like the two above (subtracted).</summary>
         public const float DefaultBackHairAccessoriesPlaneZOffset = -0.179f;
 
-        public readonly List<LayerOrder> _renderedObjects = new List<LayerOrder>();
+        public readonly List<LayerOrder> _renderedObjects = new List<LayerOrder>(ReadySlots);
         public Character _character;
         /// <summary>The scene's accessory manager: the source of the two depths below (one value for the salon, another for the character select).</summary>
         public AccessoryManager _accessoryManager;
@@ -33,11 +33,17 @@ namespace Vandra.Game
         // Strand cutting frees slots from the worker while the main thread walks them.
         private readonly object _lock = new object();
         /// <summary>Freed slots, handed out again so that taking and freeing slots allocates nothing once warm.</summary>
-        private readonly List<LayerOrder> _freeSlots = new List<LayerOrder>();
+        private readonly List<LayerOrder> _freeSlots = new List<LayerOrder>(ReadySlots);
+        /// <summary>Slots made with the renderer, so the first accessories and bubbles of a visit take ready ones.</summary>
+        public const int ReadySlots = 32;
 
         public void Init(Character character)
         {
-            lock (_lock) _renderedObjects.Clear();
+            lock (_lock)
+            {
+                _renderedObjects.Clear();
+                for (int i = _freeSlots.Count; i < ReadySlots; i++) _freeSlots.Add(new LayerOrder());
+            }
             _character = character;
             _accessoryManager = AccessoryManager.Instance;
             _zOffset = _accessoryManager != null ? _accessoryManager.perAccessoryZ : DefaultPerAccessoryZ;

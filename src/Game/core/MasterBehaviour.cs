@@ -43,9 +43,25 @@ namespace Vandra.Game
         public virtual void _Tick()
         {
             if (!CanTick) return;
+            if (AllocationTrace.Enabled) { TickTraced(); return; }
             Tick();
             var c = components;
             for (int i = 0; i < c.Count; i++) c[i].Tick();
+        }
+
+        // The allocation diagnostic's tick: each part's bytes are counted under its own type.
+        private void TickTraced()
+        {
+            long before = AllocationTrace.Now;
+            Tick();
+            AllocationTrace.Record(GetType(), before);
+            var c = components;
+            for (int i = 0; i < c.Count; i++)
+            {
+                before = AllocationTrace.Now;
+                c[i].Tick();
+                AllocationTrace.Record(c[i].GetType(), before);
+            }
         }
 
         public virtual void _LateTick()

@@ -55,6 +55,7 @@ namespace Vandra.Game
             _spareTouches = new List<STTouch>(16);
             touchDelegates = new List<TouchDelegate>(16);
             _currentEventSystem = () => Input.IsUISelected;
+            _ = DebugLogOverlayOpen; // the run's flag is made now, not at the first dispatch
         }
 
         protected override void OnFirstFrame()
@@ -109,7 +110,20 @@ namespace Vandra.Game
             if (proxy == null || !proxy.Update()) return;
             if (ButtonTookTheTouch() || DebugLogOverlayOpen) { ReleaseAll(); return; }
             var list = activeTouch;
+            if (AllocationTrace.Enabled) { DispatchTraced(list); return; }
             for (int i = 0; i < touchDelegates.Count; i++) touchDelegates[i].Delegate(list);
+        }
+
+        // The allocation diagnostic's dispatch: each listener's bytes are counted under its owner's type.
+        private void DispatchTraced(List<STTouch> list)
+        {
+            for (int i = 0; i < touchDelegates.Count; i++)
+            {
+                var d = touchDelegates[i].Delegate;
+                long before = AllocationTrace.Now;
+                d(list);
+                AllocationTrace.Record(d.Target?.GetType() ?? typeof(SimplyTouch), before);
+            }
         }
 
         /// <summary>Every tracked touch ends now; listeners get one call with an empty list.</summary>

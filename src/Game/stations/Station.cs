@@ -223,7 +223,7 @@ namespace Vandra.Game
         /// <summary>While the flap is shut its trays are not pressed: the lotion tray asks for attention instead.</summary>
         public override void SelectToolGUI(ToolGUI tray, STTouch touch)
         {
-            if (_flapClosed && tray != null && toolsInFlap.Contains(tray))
+            if (_flapClosed && tray != null && RefSearch.Contains(toolsInFlap, tray))
             {
                 bool lotion = (selectedToolGUI != null && selectedToolGUI.tool == ToolType.BeardGrowingLotion)
                     || ToolManager.Instance?.selectedToolType == ToolType.BeardGrowingLotion;

@@ -55,6 +55,8 @@ namespace Vandra.Game
             if (collider != null && layer >= 0) collider.sceneObject.layer = layer;
             else if (collider == null) Log.Warning($"{sceneObject.name}: a tool tray without a collider cannot be pressed.");
             _toolManager = ToolManager.Instance;
+            // A queued idle while the lift still plays (a poke, a quick reselect) takes a ready copy instead of making one.
+            newToolAnimation?.BindAll(queuedCopies: 1);
         }
 
         public override void LateSetup() { }

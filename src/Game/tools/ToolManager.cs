@@ -142,16 +142,16 @@ namespace Vandra.Game
 
         public void RequestPendingUpdates(Tool tool)
         {
-            if (tool == null || _toolWithPendingUpdates.Contains(tool)) return;
+            if (tool == null || RefSearch.Contains(_toolWithPendingUpdates, tool)) return;
             SettleWorker();
             _toolWithPendingUpdates.Add(tool);
         }
 
         public void FinishPendingUpdates(Tool tool)
         {
-            if (!_toolWithPendingUpdates.Contains(tool)) return;
+            if (!RefSearch.Contains(_toolWithPendingUpdates, tool)) return;
             SettleWorker();
-            _toolWithPendingUpdates.Remove(tool);
+            RefSearch.Remove(_toolWithPendingUpdates, tool);
         }
 
         /// <summary>

@@ -23,20 +23,8 @@ namespace Vandra.Labs
 
         public static void Build(Scene scene)
         {
-            var game = new SceneObject("Game").AddComponent<Vandra.Game.Game>();
-            game.curveManager = SceneKit.AddCurveManager();
-            HairContent.ConfigureCurves(game.curveManager);
-            ToolContent.ConfigureCurves(game.curveManager);
-            var paints = HairContent.Paints();
-            game.colorManager = new ColorManager { colorPaints = paints, selectedColorPaintIndex = 1 };
-            game.mainMenuSceneName = "menu";
-            game.updateManager = new SceneObject("UpdateManager").AddComponent<MultithreadedUpdateManager>();
-            var htmObj = new SceneObject("HairTypeManager");
-            var htm = htmObj.AddComponent<HairTypeManager>();
-            htm.hairTypes = HairContent.CreateHairTypes(htmObj.transform);
-            htm.hairCutoffTemplate = HairContent.CutoffTemplate();
-            game.hairTypeManager = htm;
-            Vandra.Content.Audio.SalonAudio.AddTo(game, new Vector3(-2.6f, 1.9f, 0.5f), withRadio: false);
+            var game = SalonRoot.Add(effects: false, bubbles: false, radio: false, selectedPaint: 1, mainMenuSceneName: "menu");
+            var paints = game.colorManager.colorPaints;
 
             var row = SalonLayout.Build(null);
             var slot = row.Slot(StationType.Colour);

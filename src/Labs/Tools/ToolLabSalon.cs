@@ -25,20 +25,8 @@ namespace Vandra.Labs
 
         public static void Build(Scene scene)
         {
-            var game = new SceneObject("Game").AddComponent<Vandra.Game.Game>();
-            game.curveManager = SceneKit.AddCurveManager();
-            HairContent.ConfigureCurves(game.curveManager);
-            ToolContent.ConfigureCurves(game.curveManager);
-            game.colorManager = new ColorManager { colorPaints = HairContent.Paints(), selectedColorPaintIndex = 1 };
-            game.mainMenuSceneName = "menu"; // a lab: the back key goes to the menu by name
-            game.updateManager = new SceneObject("UpdateManager").AddComponent<MultithreadedUpdateManager>();
-            var htmObj = new SceneObject("HairTypeManager");
-            var htm = htmObj.AddComponent<HairTypeManager>();
-            htm.hairTypes = HairContent.CreateHairTypes(htmObj.transform);
-            htm.hairCutoffTemplate = HairContent.CutoffTemplate();
-            game.hairTypeManager = htm;
-            game.particleEffectsManager = Vandra.Content.Effects.EffectsContent.AddManager();
-            Vandra.Content.Audio.SalonAudio.AddTo(game, new Vector3(-2.6f, 1.9f, 0.5f), withRadio: false);
+            // A lab: the back key goes to the menu by name.
+            var game = SalonRoot.Add(bubbles: false, radio: false, selectedPaint: 1, mainMenuSceneName: "menu");
 
             // The salon's camera, straight along +z, so a touch converted at the character's depth lands in its plane.
             var cam = SceneKit.AddCamera("Camera", new Vector3(0, 0.9f, -6.4f), new Vector3(0, 0.9f, 0), new Color(0.99f, 0.86f, 0.9f));

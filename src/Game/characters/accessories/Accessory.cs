@@ -76,7 +76,7 @@ namespace Vandra.Game
             if (hair == null) return;
             placed = true;
             transform.SetParent(hair.transform, true);
-            lock (hair.accessories) if (!hair.accessories.Contains(this)) hair.accessories.Add(this);
+            lock (hair.accessories) if (!RefSearch.Contains(hair.accessories, this)) hair.accessories.Add(this);
             hairObjectToFollow = hair;
             var line = hair.customLineRenderer;
             Vector3 l = hair.transform.InverseTransformPoint(transform.position);
@@ -118,7 +118,7 @@ namespace Vandra.Game
         public void StopFollowingHair()
         {
             var h = hairObjectToFollow;
-            if (h != null) lock (h.accessories) h.accessories.Remove(this);
+            if (h != null) lock (h.accessories) RefSearch.Remove(h.accessories, this);
             hairObjectToFollow = null;
         }
 

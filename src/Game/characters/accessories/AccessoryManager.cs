@@ -49,7 +49,15 @@ namespace Vandra.Game
 
         /// <summary>Copies that were freed, by template: the next copy of that template reuses one instead of making a new object.</summary>
         private readonly Dictionary<Accessory, Stack<Accessory>> _freeCopies = new Dictionary<Accessory, Stack<Accessory>>();
-        private readonly Stack<AccessoryFalling> _freeFalls = new Stack<AccessoryFalling>();
+        private readonly Stack<AccessoryFalling> _freeFalls = MakeFalls(16);
+
+        // Falls are made with the manager, so a throw during play takes a ready one.
+        private static Stack<AccessoryFalling> MakeFalls(int n)
+        {
+            var s = new Stack<AccessoryFalling>(n);
+            for (int i = 0; i < n; i++) s.Push(new AccessoryFalling());
+            return s;
+        }
         private readonly RaycastHit[] _hits = new RaycastHit[32];
         private readonly List<BodyCollider> _prioritized = new List<BodyCollider>(32);
         private SimplyTouch.OnTouchDelegate _onTouch;
@@ -143,7 +151,7 @@ namespace Vandra.Game
             for (int i = 0; i < _finishedFalling.Count; i++)
             {
                 var f = _finishedFalling[i];
-                _fallingAccessories.Remove(f);
+                RefSearch.Remove(_fallingAccessories, f);
                 var a = f.accessory;
                 f.Reset();
                 _freeFalls.Push(f);
@@ -341,7 +349,7 @@ namespace Vandra.Game
             if (accessory.transform.parent != _trans) accessory.transform.SetParent(_trans, false);
             accessory.sceneObject.SetActive(false);
             if (!_freeCopies.TryGetValue(template, out var stack)) _freeCopies[template] = stack = new Stack<Accessory>(4);
-            if (!stack.Contains(accessory)) stack.Push(accessory);
+            if (!RefSearch.Contains(stack, accessory)) stack.Push(accessory);
         }
 
         /// <summary>How many freed copies of a template wait for reuse.</summary>
@@ -417,13 +425,13 @@ namespace Vandra.Game
                 for (int i = 0; i < colliders.Length; i++)
                 {
                     var c = colliders[i];
-                    if (c != null && c.colliderType == want && !r.Contains(c)) r.Add(c);
+                    if (c != null && c.colliderType == want && !RefSearch.Contains(r, c)) r.Add(c);
                 }
             }
             for (int i = 0; i < colliders.Length; i++)
             {
                 var c = colliders[i];
-                if (c != null && !r.Contains(c)) r.Add(c);
+                if (c != null && !RefSearch.Contains(r, c)) r.Add(c);
             }
             if (!hairAdded && hairCollider != null) r.Add(hairCollider);
             return r;

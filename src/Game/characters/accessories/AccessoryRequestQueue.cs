@@ -1,3 +1,4 @@
+using Vandra.Engine;
 using System.Collections.Generic;
 
 namespace Vandra.Game
@@ -26,17 +27,17 @@ namespace Vandra.Game
         public void Add(Accessory a)
         {
             if (a == null) return;
-            lock (_lock) if (!_filling.Contains(a)) _filling.Add(a);
+            lock (_lock) if (!RefSearch.Contains(_filling, a)) _filling.Add(a);
         }
 
         public bool Remove(Accessory a)
         {
-            lock (_lock) return _filling.Remove(a);
+            lock (_lock) return RefSearch.Remove(_filling, a);
         }
 
         public int Count { get { lock (_lock) return _filling.Count; } }
 
-        public bool Contains(Accessory a) { lock (_lock) return _filling.Contains(a); }
+        public bool Contains(Accessory a) { lock (_lock) return RefSearch.Contains(_filling, a); }
 
         /// <summary>
         /// Everything queued so far, in order; the list is the queue's own and stays valid until the next call (main

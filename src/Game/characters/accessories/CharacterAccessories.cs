@@ -243,7 +243,7 @@ namespace Vandra.Game
         {
             if (accessory.layerOrder != null) _character?.layeredRenderer?.FreeLayerOrder(accessory.layerOrder);
             accessory.layerOrder = null;
-            _accessories.Remove(accessory);
+            RefSearch.Remove(_accessories, accessory);
             accessory.StopFollowingHair();
             accessory.placed = false;
             Manager?.UnparentInMainThread(accessory);
