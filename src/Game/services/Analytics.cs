@@ -360,15 +360,13 @@ namespace VandraQuesk
         public static void StartFPSLog() => Instance?.StartFPSLogInstance();
         public static void StopFPSLog() => Instance?.StopFPSLogInstance();
 
-        /// <summary>The selected tool's name in the salon, for the lowest frame rate; null outside it.</summary>
-        public static Func<string> SalonToolName;
-
+        /// <summary>The app goes to the background: the session's mean, and in the salon its lowest frame rate with the selected tool.</summary>
         protected override void OnAppPause(bool paused)
         {
             if (!paused) return;
             LogMedianFPS();
-            var tool = SalonToolName;
-            if (tool != null) LogLowestFPS(tool());
+            var salon = Vandra.Game.Game.Instance;
+            if (salon != null) LogLowestFPS(salon.toolManager != null ? salon.toolManager.selectedToolType.ToString() : null);
         }
     }
 }

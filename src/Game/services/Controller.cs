@@ -543,7 +543,7 @@ namespace VandraQuesk
         public void ShowParentalLock(Action successAction, Action canceledOrFailedAction) { }
 
         // ---- audio ----
-        /// <summary>Fades the listener out over 1 s (20 steps of 0.05), one frame from now; a fade under way is replaced.</summary>
+        /// <summary>Fades the listener out over 1 s (20 steps of 0.05), one frame from now; a fade under way is replaced. Fading in climbs back the same way.</summary>
         public void PauseAudio() { StopFade(); _audioFade = StartRoutine(Fade(true)); }
         public void ResumeAudio() { StopFade(); _audioFade = StartRoutine(Fade(false)); }
 
@@ -560,7 +560,10 @@ namespace VandraQuesk
             }
             else
             {
-                float v = 0f;
+                // from where the listener is: 0 after a fade-out, so a page or movie that opened before the services
+                // existed does not dip the sound when it closes
+                float v = Math.Clamp(AudioListener.volume, 0f, 1f);
+                if (v >= 1f) yield break;
                 do { v += 0.05f; AudioListener.volume = Math.Min(1f, v); yield return new WaitForRealSeconds(0.05f); } while (v < 1f - 1e-4f);
                 AudioListener.volume = 1f;
             }

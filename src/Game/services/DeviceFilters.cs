@@ -184,11 +184,14 @@ namespace Vandra.Game
             var i = Instance;
             if (i != null) return i;
             if (Runtime.Current == null) return null;
+            // made inactive so that its creation (which decides) sees the build's filters
             var o = new SceneObject("ZunoLockFilterManager");
+            o.SetActive(false);
             Runtime.KeepAcrossLoads(o);
             var m = o.AddComponent<ZunoLockFilterManager>();
             DeviceFilterContent.Configure(m);
-            m.Compute();
+            o.SetActive(true);
+            if (!m.computed) m.Compute();
             return m;
         }
     }
