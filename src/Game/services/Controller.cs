@@ -362,6 +362,8 @@ namespace VandraQuesk
         {
             if (Prefs.GetInt(Promo.PromoPrefsKey, 1) == 0) return;
             if (State != ControllerState.Visible) { PromoContentOff(); return; }
+            // without an endpoint there is nothing to fetch again (the settings do not change while the app runs)
+            if (m_Service.State == ServiceState.Error && m_Service.NoEndpoint) { PromoContentOff(); return; }
             bool stale = Time.realtimeSinceStartup - m_Service.Timestamp > 120f;
             if (stale || force)
             {

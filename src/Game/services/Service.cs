@@ -194,6 +194,9 @@ namespace VandraQuesk
 
         public bool IsLoaded => State == ServiceState.Complete || State == ServiceState.Error;
 
+        /// <summary>The last load failed because the mode has no endpoint: a setting, so reloading cannot help.</summary>
+        public bool NoEndpoint { get; private set; }
+
         public ServiceMode Mode
         {
             get
@@ -309,6 +312,7 @@ namespace VandraQuesk
             DebugUtil.Log("Service.LoadConfigDataAsync called.");
             if (url == null)
             {
+                NoEndpoint = true;
                 Fail(string.Format(CultureInfo.InvariantCulture, "Could not download config data.\n-> Response Header: {0}\n->Actual Error: {1}", "{\n}\n", reason));
                 yield break;
             }
