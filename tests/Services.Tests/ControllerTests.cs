@@ -268,10 +268,15 @@ namespace Vandra.Services.Tests
             Assert.Contains("\"Name\":\"music_enabled\"", run.Host.SettingsShown);
         }
 
-        [Fact]
-        public void The_mouse_with_Shift_makes_the_two_finger_swipe()
+        [Theory]
+        [InlineData(0, true)]
+        [InlineData(1, false)]
+        [InlineData(2, false)]
+        [InlineData(3, false)]
+        public void The_mouse_with_Shift_makes_the_two_finger_swipe(int askedIndex, bool opens)
         {
             using var run = StartScreen();
+            ParentalLock.RandomDirectionIndex = () => askedIndex;
             new SceneObject("SimplyTouch").AddComponent<SimplyTouch>();
             run.Step(5);
             run.Controller.OnParentsTap();
@@ -283,13 +288,17 @@ namespace Vandra.Services.Tests
             run.Step();
             Assert.Equal(2, ParentalLock.Current.fingersDown);
             for (int i = 1; i <= 10; i++) { frame.mousePosition = new Vector2(400 + 30 * i, 360); run.Step(); }
-            Assert.True(ParentalLock.Current.result);
+            Assert.Equal(opens, ParentalLock.Current.result);
             frame.mouseButtons[0] = false;
             frame.keys[(int)KeyCode.LeftShift] = false;
             run.Step(40);
             Assert.False(ParentalLock.visible);
-            Assert.Single(run.Host.OpenedPages);
+            Assert.Equal(opens ? 1 : 0, run.Host.OpenedPages.Count);
         }
+
+        [Fact]
+        public void The_swipe_without_fingers_exists_only_in_debug_builds()
+            => Assert.Equal(BuildFlags.IsDebugBuild, typeof(ParentalLock).GetMethod("EditorSwipe") != null);
 
         [Fact]
         public void The_lock_texts_follow_the_device_language()
