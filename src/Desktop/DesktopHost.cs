@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using Vandra.Content.Intro;
 using Vandra.Engine;
 using Vandra.Game;
+using VandraQuesk;
 
 namespace Vandra.Desktop
 {
@@ -12,12 +13,27 @@ namespace Vandra.Desktop
     /// The host of the desktop app. "PlayIntroMovie" plays our own intro movie, made in the engine, over the game: the
     /// game's clock is held while it plays (as a phone holds the app under a full-screen movie) and the services
     /// receiver hears "video will appear" and, when it ends or is skipped, "video did disappear". Device information
-    /// comes from the operating system. The desktop has no home-screen tiles, pages, remote configuration, analytics
-    /// service or photo album: those calls do nothing, pages answer "error", the configuration is "{}", and a save or
-    /// a load from the album answers "Failed".
+    /// comes from the operating system. The start-screen tiles are drawn by the game (<see cref="HostTiles"/>); a page
+    /// opens in the user's browser (https only, the address handed over as one argument, never through a shell);
+    /// analytics events go to a local file of JSON lines in the app's data folder, or to the https endpoint the
+    /// services settings name. There is no remote configuration ("{}") or photo album (a save or a load answers "Failed").
     /// </summary>
     public sealed class DesktopHost : IHost
     {
+        private readonly AnalyticsSink _events;
+
+        public DesktopHost() : this(null) { }
+
+        public DesktopHost(VandraQuesk.ServicesSettings settings)
+        {
+            _events = new AnalyticsSink(settings ?? VandraQuesk.ServicesSettings.Current);
+        }
+
+        /// <summary>The events file or endpoint.</summary>
+        public AnalyticsSink Events => _events;
+
+        /// <summary>Opens an https address in the user's browser; true when the browser was started.</summary>
+        public static Func<Uri, bool> OpenInBrowser = Browser.Open;
         private readonly Lazy<DesktopDeviceInfo.Snapshot> _info = new Lazy<DesktopDeviceInfo.Snapshot>(DesktopDeviceInfo.Read);
         private IntroMoviePlayer _movie;
         private float _heldTimeScale = 1f;
@@ -27,14 +43,32 @@ namespace Vandra.Desktop
         /// <summary>The movie playing now, or null.</summary>
         public IntroMoviePlayer Movie => _movie;
 
-        // ---- tiles and pages: none on the desktop ----
-        public void ShowSettings(string settingsJson, string sdkVersion, string promoMode, string analyticsMode, string sdkLevels, string parentsUrlTail) { }
+        // ---- tiles and pages ----
+        public void ShowSettings(string settingsJson, string sdkVersion, string promoMode, string analyticsMode, string sdkLevels, string parentsUrlTail)
+            => Log.Info("Settings page: the desktop keeps these settings in its preferences file; none is changed here.");
+
+        /// <summary>
+        /// Opens the page in the browser: the page "appears" and, as the browser is another window, "disappears" at
+        /// once for the game (its sound fades out and back). A refused address or a browser that does not start is
+        /// answered "error".
+        /// </summary>
         public void OpenWebView(string url, string willAppearMethod, string didDisappearMethod, bool first, bool second, bool third)
-            => NullHost.Instance.OpenWebView(url, willAppearMethod, didDisappearMethod, first, second, third);
-        public void ToggleSettings(bool on) { }
-        public void ToggleGrownups(bool on) { }
-        public void TogglePromo(bool on, string imageUrl) { }
-        public void ToggleGuiEnabled(bool enabled) { }
+        {
+            bool opened = false;
+            if (VandraQuesk.UrlPolicy.TryParseHttps(url, out var uri, out string reason))
+            {
+                try { opened = OpenInBrowser(uri); }
+                catch (Exception e) { Log.Warning("The browser did not start: " + e.GetType().Name + "."); }
+            }
+            else Log.Warning("A page was not opened: " + reason + ".");
+            if (opened && !string.IsNullOrEmpty(willAppearMethod)) HostBridge.Send(HostBridge.ServicesObject, willAppearMethod, "");
+            if (!string.IsNullOrEmpty(didDisappearMethod)) HostBridge.Send(HostBridge.ServicesObject, didDisappearMethod, opened ? "" : "error");
+        }
+
+        public void ToggleSettings(bool on) => HostTiles.SetSettings(on);
+        public void ToggleGrownups(bool on) => HostTiles.SetGrownups(on);
+        public void TogglePromo(bool on, string imageUrl) => HostTiles.SetPromo(on, imageUrl);
+        public void ToggleGuiEnabled(bool enabled) => HostTiles.SetGuiEnabled(enabled);
         public string GetRemoteConfigs() => "{}";
 
         // ---- movies ----
@@ -81,11 +115,12 @@ namespace Vandra.Desktop
         public string GetArchitecture() => _info.Value.architecture;
         public string GetBoard() => _info.Value.board;
 
-        // ---- analytics: no service on the desktop ----
-        public void TrackEvent(string name) { }
-        public void TrackEventWithProperties(string name, string propertiesJson) { }
+        // ---- analytics: a local file (or the settings' endpoint) ----
+        public void TrackEvent(string name) => _events.Track(name, null);
+        public void TrackEventWithProperties(string name, string propertiesJson) => _events.Track(name, propertiesJson);
+        /// <summary>The desktop keeps no user id (the device id is empty and never written).</summary>
         public void SetDistinctID(string id) { }
-        public void RegisterSuperProperties(string propertiesJson) { }
+        public void RegisterSuperProperties(string propertiesJson) => _events.RegisterSuperProperties(propertiesJson);
         public void TrackAdjustEvent(string token) { }
         public void TrackAdjustPurchaseEvent(string token, double revenue, string currency) { }
 
@@ -95,6 +130,44 @@ namespace Vandra.Desktop
         public void CopyAndScaleImage(string path) => HostDefaults.AnswerAlbumFailure(HostDefaults.LoadCallback);
         public void GoToSettings() { }
         public void OnApplicationPause(bool paused) { }
+    }
+
+    /// <summary>
+    /// Starts the user's browser on an https address: the opener program gets the address as its one argument
+    /// (no shell). VANDRA_BROWSER=none turns it off (the address is only logged).
+    /// </summary>
+    internal static class Browser
+    {
+        public static bool Open(Uri uri)
+        {
+            if (uri == null || uri.Scheme != Uri.UriSchemeHttps) return false;
+            if (string.Equals(Environment.GetEnvironmentVariable("VANDRA_BROWSER"), "none", StringComparison.OrdinalIgnoreCase))
+            {
+                Log.Info("Browser turned off (VANDRA_BROWSER=none): a page was not opened.");
+                return false;
+            }
+            string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var psi = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false, CreateNoWindow = true };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = System.Diagnostics.Process.Start(psi);
+            return p != null;
+        }
+    }
+
+    /// <summary>The graphics driver's vendor and renderer strings (read once the window's GL context is current).</summary>
+    internal static class DesktopGpu
+    {
+        [DllImport("libGL.so.1", EntryPoint = "glGetString")] private static extern IntPtr GlGetString(uint name);
+
+        public static (string vendor, string renderer) Read()
+        {
+            try
+            {
+                if (!OperatingSystem.IsLinux()) return ("", "");
+                return (Marshal.PtrToStringAnsi(GlGetString(0x1F00)) ?? "", Marshal.PtrToStringAnsi(GlGetString(0x1F01)) ?? "");
+            }
+            catch (Exception e) when (e is DllNotFoundException || e is EntryPointNotFoundException) { return ("", ""); }
+        }
     }
 
     /// <summary>Device information read from the operating system; the parsing is plain functions of text.</summary>

@@ -75,7 +75,13 @@ namespace Vandra.Desktop
             bool introFirst = options.Scene == null || string.Equals(options.Scene, "intro", StringComparison.OrdinalIgnoreCase);
             if (introFirst && !options.Headless) Warmup.Start();
             // The window has the desktop host (its intro movie, the machine's device information); headless runs have none.
-            Vandra.Game.HostBridge.ProcessHost = options.Headless ? null : new DesktopHost();
+            // The services' settings (endpoints, modes, tokens) come from a file, never from code; with none, nothing
+            // leaves the machine (analytics go to a local file, the promotion has no endpoint).
+            var services = VandraQuesk.ServicesSettings.Load(ServicesSettingsPath());
+            services.DataFolder = options.Headless ? null : Path.GetDirectoryName(PrefsPath());
+            services.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            VandraQuesk.ServicesSettings.Process = services;
+            Vandra.Game.HostBridge.ProcessHost = options.Headless ? null : new DesktopHost(services);
             if (introFirst) LogSceneTimes();
             Prefs.UseStore(options.Headless ? new MemoryPrefsStore() : new JsonFilePrefsStore(PrefsPath()));
             var audio = Audio.DesktopAudio.Start(options, out string audioError); // sound device or discarding output; --record-audio
@@ -99,6 +105,9 @@ namespace Vandra.Desktop
                 {
                     using var window = new RaylibWindow(options.Width, options.Height, Application.productName);
                     using var graphics = new RaylibGraphics(Path.Combine(AppContext.BaseDirectory, "Shaders"));
+                    var (gpuVendor, gpuRenderer) = DesktopGpu.Read();
+                    long memory = Vandra.Game.HostBridge.ProcessHost?.TotalMemory() ?? 0;
+                    Vandra.Game.DeviceFacts.SetProcess((int)Math.Min(int.MaxValue, memory / (1024 * 1024)), 0, gpuVendor, gpuRenderer);
                     var desktop = new Platform
                     {
                         Window = window,
@@ -128,6 +137,14 @@ namespace Vandra.Desktop
 
         /// <summary>True when a window can be opened (raylib aborts the process when it cannot).</summary>
         internal static bool HasDisplay() => Display.Answers(out _);
+
+        /// <summary>The services' settings file: VANDRA_SERVICES_SETTINGS, else services.json beside the preferences.</summary>
+        private static string ServicesSettingsPath()
+        {
+            string custom = Environment.GetEnvironmentVariable("VANDRA_SERVICES_SETTINGS");
+            if (!string.IsNullOrEmpty(custom)) return custom;
+            return Path.Combine(Path.GetDirectoryName(PrefsPath()), "services.json");
+        }
 
         private static string PrefsPath()
         {

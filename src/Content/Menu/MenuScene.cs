@@ -129,8 +129,8 @@ namespace Vandra.Content.Menu
             var stack = PolaroidStack.Build(gui, places);
             guiManager.polaroidsButton = stack.collider;
             guiManager.stencilOverlay = MakeStencil(gui);
-            // UNWIRED: the services tiles (settings, parents' page, promotion) are drawn by the host over the start screen's
-            // upper corners; they belong to the services and are not placed here.
+            // the services' tiles (settings, parents' page, promotion) over the start screen's upper corners
+            new SceneObject("ServicesTiles").AddComponent<ServiceTilesGui>();
 
             // the camera's paths
             var movement = new SceneObject("CameraMovement").AddComponent<CameraMainMenuMovement>();

@@ -10,7 +10,8 @@ namespace Vandra.Game
     public class MainMenuAudioManager : SubComponent
     {
         public AudioClip startScreenSong;
-        // UNWIRED: startScreenSongSelector (AppContentSelector of the device filters); the scene gives startScreenSongs directly.
+        /// <summary>The start-screen songs by edition; when it holds this edition's list, that list replaces <see cref="startScreenSongs"/>.</summary>
+        public AppContentSelector startScreenSongSelector;
         public RadioMusic[] startScreenSongs = Array.Empty<RadioMusic>();
         public AudioMixerGroup mixer;
         public AudioMixerSnapshot startScreenSnapshot, characterSelectSnapshot;
@@ -32,6 +33,7 @@ namespace Vandra.Game
         public override void Setup()
         {
             _timeEntered = Time.time;
+            if (startScreenSongSelector?.content<MusicListContent>() is MusicListContent songs && songs.music != null && songs.music.Length > 0) startScreenSongs = songs.music;
             if (startScreenSongs != null && startScreenSongs.Length > 0 && startScreenSongs[0] != null)
             {
                 startScreenSong = startScreenSongs[0].clip;

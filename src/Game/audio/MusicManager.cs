@@ -25,7 +25,8 @@ namespace Vandra.Game
     /// </summary>
     public class MusicManager : SubComponent
     {
-        // UNWIRED: radioMusicListSelector (AppContentSelector of the device filters); the scene gives radioMusic directly.
+        /// <summary>The radio songs by edition; when it holds this edition's list, that list replaces <see cref="radioMusic"/>.</summary>
+        public AppContentSelector radioMusicListSelector;
         public RadioMusic[] radioMusic = Array.Empty<RadioMusic>();
         private RadioMusic[] _radioMusic = Array.Empty<RadioMusic>();
         /// <summary>Not read by the game.</summary>
@@ -52,6 +53,7 @@ namespace Vandra.Game
 
         public override void Init()
         {
+            if (radioMusicListSelector?.content<MusicListContent>() is MusicListContent list && list.music != null && list.music.Length > 0) radioMusic = list.music;
             _radioMusic = radioMusic ?? Array.Empty<RadioMusic>();
         }
 

@@ -24,7 +24,7 @@ namespace Vandra.Game
         // UNWIRED: backgroundManager, timeOfDayManager, lightManager (street, time of day, lights) — not built yet.
         public AnimationCurveManager curveManager;
         public ColorManager colorManager;
-        // UNWIRED: deviceLockFilterManager (device filters) — not built yet.
+        public DeviceLockFilterManager deviceLockFilterManager;
         public MultithreadedUpdateManager updateManager;
         public StationManager stationManager;
         public HairTypeManager hairTypeManager;
@@ -75,7 +75,7 @@ namespace Vandra.Game
             }
             if (Application.isPlaying && accessoryManager != null) accessoryManager.Init(trans);
             // UNWIRED: clothManager.Init(trans).
-            // UNWIRED: sub-components in this order: deviceLockFilterManager,
+            InitSubComponent(ref deviceLockFilterManager);
             InitSubComponent(ref cameraManager);
             InitSubComponent(ref aspectManager);
             InitSubComponent(ref characterManager);
@@ -159,8 +159,7 @@ namespace Vandra.Game
                 CancelTransition();
                 return;
             }
-            // UNWIRED: the device filter manager's loadLevelSynchronously; until it exists the load is asynchronous.
-            bool loadSynchronously = LoadLevelSynchronously;
+            bool loadSynchronously = LoadLevelSynchronously || (ZunoLockFilterManager.Ensure()?.loadLevelSynchronously ?? false);
             if (byName)
             {
                 if (loadSynchronously) SceneManager.LoadScene(name);
@@ -185,7 +184,7 @@ namespace Vandra.Game
         /// <summary>The GUI manager's overlay, else the scene's own.</summary>
         private OverlayTransition Overlay => guiManager != null && guiManager.overlay != null ? guiManager.overlay : overlay;
 
-        /// <summary>Whether scene loads between menu and salon are synchronous (the device filters' answer).</summary>
+        /// <summary>Forces synchronous scene loads between menu and salon (besides the device filters' answer).</summary>
         public static bool LoadLevelSynchronously;
 
         protected override void OnAppPause(bool paused)

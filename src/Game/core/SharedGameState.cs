@@ -57,12 +57,23 @@ namespace Vandra.Game
                 {
                     new SharedGameState();
                     Application.targetFrameRate = 60;
-                    // UNWIRED: anti-aliasing level and the graphics-chip workaround flag come from the device
-                    // filter manager, which is not built yet; the window keeps its own multisampling meanwhile.
+                    // The anti-aliasing level and the graphics-chip workaround come from the device filters (the
+                    // window's multisampling is fixed when it opens, so the level is kept for the record).
+                    var filters = ZunoLockFilterManager.Ensure();
+                    if (filters != null)
+                    {
+                        antialiasing = filters.finalAntialiasing;
+                        hasAdrenoProblems = filters.hasAdrenoProblems;
+                    }
                 }
                 return instance;
             }
         }
+
+        /// <summary>The anti-aliasing level the device filters chose.</summary>
+        public static int antialiasing;
+        /// <summary>The graphics chip needs the workarounds of its family (the device filters' answer).</summary>
+        public static bool hasAdrenoProblems;
 
         /// <summary>The build index of the scene entered last. Setting a new value moves the old one to <see cref="previousLoadedLevel"/>.</summary>
         public static int loadedLevel

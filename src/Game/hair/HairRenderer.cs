@@ -59,8 +59,9 @@ namespace Vandra.Game
             if (skinnedMesh == null) skinnedMesh = sceneObject.GetComponent<SkinnedMeshRenderer>();
             else if (skinnedMesh.sharedMaterial == null && material != null) skinnedMesh.sharedMaterial = material;
             if (!Application.isPlaying) return;
-            // UNWIRED: the device filter manager's finalHairMaterial (normal or low-end) is the source of the copy;
-            // until that manager exists the scene's hair material is.
+            // The device filters' hair material (normal or low-end) is the source of the copy when the build has one.
+            var filters = ZunoLockFilterManager.Ensure();
+            if (filters?.finalHairMaterial != null) material = filters.finalHairMaterial;
             if (material == null) material = new Material("Hair") { name = "Hair" };
             material = new Material(material);
             material.blendMode = BlendMode.Cutout;
@@ -69,8 +70,9 @@ namespace Vandra.Game
             material.SetFloat("_CharacterScale", transform.lossyScale.X);
             if (!material.HasProperty("_Cutoff")) material.SetFloat("_Cutoff", alphaCutoff);
             if (hairTexture != null) material.mainTexture = hairTexture;
-            // UNWIRED: in the main menu, "_Cutoff" = the device filter manager's character-select cut-off and the
-            // main texture = the menu manager's hair texture (neither manager exists yet).
+            // In the main menu the cut-off is the device filters' character-select one.
+            if (filters != null && MainMenuManager.Instance != null) material.SetFloat("_Cutoff", filters.finalAlphaCutOffInCharacterSelect);
+            // UNWIRED: in the main menu the main texture is the menu manager's hair texture.
             if (skinnedMesh != null) skinnedMesh.sharedMaterial = material;
             _materialInstance = material;
         }

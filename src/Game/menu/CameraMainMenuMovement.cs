@@ -53,7 +53,7 @@ namespace Vandra.Game
         public float _bobTime;
         public float _bobWeight = 1f;
 
-        /// <summary>Graphics drivers that mis-sort flat characters (the device filters' answer; UNWIRED: always false here).</summary>
+        /// <summary>Graphics drivers that mis-sort flat characters (the device filters' answer, taken at setup).</summary>
         public static bool hasTegraProblems;
 
         public float MoveTime => _moveTime;
@@ -67,10 +67,11 @@ namespace Vandra.Game
             _mainCamTransform = _mainCam?.transform;
             _lookAtPosition = lookAtFromTo.GetPosition(_moveTime);
             _cameraPivotPosition = cameraFromTo.GetPosition(_moveTime);
-            // UNWIRED: on extra-tall devices (device information "AspectRatioType" = 1, services) the camera sits at
-            // (0.015, 0, -0.7) with a far plane of 22; the desktop is never one.
-            if (_mainCamTransform != null && mainCameraPivot != null && _mainCamTransform != mainCameraPivot) _mainCamTransform.localPosition = Vector3.Zero;
-            if (_mainCam != null) _mainCam.farClipPlane = 20f;
+            if (ZunoLockFilterManager.Ensure() is ZunoLockFilterManager filters && filters.hasTegraProblems) hasTegraProblems = true;
+            bool extraTall = VandraQuesk.Facade.AspectRatioType() == VandraQuesk.DeviceAspectRatioType.ExtraTall;
+            if (_mainCamTransform != null && mainCameraPivot != null && _mainCamTransform != mainCameraPivot)
+                _mainCamTransform.localPosition = extraTall ? new Vector3(0.015f, 0f, -0.7f) : Vector3.Zero;
+            if (_mainCam != null) _mainCam.farClipPlane = extraTall ? 22f : 20f;
             Apply();
         }
 

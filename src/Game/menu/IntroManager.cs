@@ -82,7 +82,7 @@ namespace Vandra.Game
             int index = SceneManager.GetActiveScene()?.buildIndex ?? 0;
             SharedGameState.loadedLevel = index;
             // The engine compiles its few shaders when the window opens: there are no shader variants to warm up.
-            // UNWIRED: Facade.OnApplicationStart() — the services controller is not built yet.
+            VandraQuesk.Facade.OnApplicationStart();
             if (movieRequested) StartLoad();
         }
 

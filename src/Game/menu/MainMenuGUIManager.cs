@@ -23,8 +23,9 @@ namespace Vandra.Game
         public Collider _touchDownButtonCollider;
         public MainMenuManager _mainMenuManager;
 
-        /// <summary>Whether the parental lock is up (UNWIRED: the parental lock belongs to the services; never up here).</summary>
-        public static bool parentalLockVisible;
+        /// <summary>Whether the parental lock is up (setting it holds the start screen's buttons as a lock does).</summary>
+        public static bool parentalLockVisible { get => _heldAsLocked || VandraQuesk.ParentalLock.visible; set => _heldAsLocked = value; }
+        private static bool _heldAsLocked;
 
         /// <summary>How often each start-screen GUI call came (for the tests).</summary>
         public int startScreenGUIShown, startScreenGUIRemoved;
@@ -151,13 +152,13 @@ namespace Vandra.Game
         {
             startButton?.Appear();
             startScreenGUIShown++;
-            // UNWIRED: Facade.ShowGUI(true, false) — the services tiles (settings, parents, promotion) belong to the services.
+            VandraQuesk.Facade.ShowGUI(true, false);
         }
 
         public void RemoveStartScreenGUI()
         {
             startScreenGUIRemoved++;
-            // UNWIRED: Facade.HideGUI(true) — the services tiles belong to the services.
+            VandraQuesk.Facade.HideGUI(true);
         }
 
         public void AppearCharacterSelectGUI()

@@ -187,7 +187,7 @@ namespace Vandra.Game
             guiManager?.RemoveCharacterSelectGUI();
             CharacterManager.characterToLoadTemplate = character;
             CharacterManager.characterVariationToLoad = variation;
-            // UNWIRED: MixpanelEventTracking.LogCharacterSelected(character) — analytics belong to the services.
+            VandraQuesk.MixpanelEventTracking.LogCharacterSelected(character?.name, variation?.hairVariation?.name);
             audioManager?.StopSong(1f);
         }
 
@@ -200,8 +200,7 @@ namespace Vandra.Game
                 Log.Warning($"No scene with build index {index} to walk into; the menu stays.");
                 return;
             }
-            // The device filters' answer stands in the salon root (UNWIRED there: ZunoLockFilterManager.loadLevelSynchronously).
-            if (Game.LoadLevelSynchronously) SceneManager.LoadScene(index);
+            if (Game.LoadLevelSynchronously || (ZunoLockFilterManager.Ensure()?.loadLevelSynchronously ?? false)) SceneManager.LoadScene(index);
             else SceneManager.LoadSceneAsync(index);
         }
 
@@ -250,6 +249,8 @@ namespace Vandra.Game
         private void ProcessBackKey()
         {
             if (!Input.GetKeyDown(KeyCode.Escape)) return;
+            // the back key while the parental lock is up is the lock's (it closes the lock, never the app)
+            if (VandraQuesk.ParentalLock.visible) return;
             var overlay = guiManager?.overlay;
             if (overlay != null && overlay.IsFadedIn()) return;
             if (_locationType == LocationType.StartScreen) Application.Quit();

@@ -183,10 +183,10 @@ namespace Vandra.Game
             // No page opens; the caller learns it from the did-disappear method with "error", as from a page that failed.
             if (!string.IsNullOrEmpty(didDisappearMethod)) HostBridge.Send(HostBridge.ServicesObject, didDisappearMethod, "error");
         }
-        public void ToggleSettings(bool on) { }
-        public void ToggleGrownups(bool on) { }
-        public void TogglePromo(bool on, string imageUrl) { }
-        public void ToggleGuiEnabled(bool enabled) { }
+        public void ToggleSettings(bool on) => HostTiles.SetSettings(on);
+        public void ToggleGrownups(bool on) => HostTiles.SetGrownups(on);
+        public void TogglePromo(bool on, string imageUrl) => HostTiles.SetPromo(on, imageUrl);
+        public void ToggleGuiEnabled(bool enabled) => HostTiles.SetGuiEnabled(enabled);
         public string GetRemoteConfigs() => "{}";
 
         public bool PlayIntroMovie(string fileName) => false;

@@ -61,7 +61,8 @@ namespace Vandra.Game
             movingAppearAnimationCurve ??= curves?.movingDotAppear ?? Curve.EaseInOut(0f, 0f, 0.3f, 1f);
             startMovingAnimationDuration = startMovingAnimationCurve.LastKeyTime;
             stopMovingAnimationDuration = stopMovingAnimationCurve.LastKeyTime;
-            // UNWIRED: on ExtraTall devices (the services' device information) the dots' object moves up by 0.33.
+            if (VandraQuesk.Facade.AspectRatioType() == VandraQuesk.DeviceAspectRatioType.ExtraTall && transform != null)
+                transform.localPosition += new System.Numerics.Vector3(0f, 0.33f, 0f);
             MakeDots();
         }
 

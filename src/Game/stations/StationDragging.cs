@@ -108,8 +108,8 @@ namespace Vandra.Game
             if (slidingPivotTransform != null) _stationDraggingTarget = slidingPivotTransform.position;
             else if (hasStations) Log.Warning("StationDragging: no sliding pivot; the row does not move.");
             MeasureScreen();
-            // UNWIRED: on devices whose aspect-ratio type is ExtraTall (the services' device information) the main
-            // camera's local position becomes (0, 1.582, 2.7); the device information is not built yet.
+            if (VandraQuesk.Facade.AspectRatioType() == VandraQuesk.DeviceAspectRatioType.ExtraTall && _mainCamera != null)
+                _mainCamera.transform.localPosition = new System.Numerics.Vector3(0f, 1.582f, 2.7f);
         }
 
         /// <summary>World x per pixel and the top of the dragging area on the screen, again whenever the screen changes size.</summary>

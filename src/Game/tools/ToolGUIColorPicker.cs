@@ -93,10 +93,11 @@ namespace Vandra.Game
             if (colors != null) colors.Init();
             else Log.Warning($"{sceneObject.name}: the colour board has no colour layout; every cell paints white.");
 
-            // UNWIRED: the device filter manager's finalSprayCanMaterial (device filters not built yet); the cans' own
-            // band material is copied instead.
+            // The device filters' spray-can material when the build has one, else the cans' own band material, is copied.
             var first = canRenderers != null && canRenderers.Length > 0 ? canRenderers[0] : null;
-            if (first != null && first.sharedMaterial != null) _material = new Material(first.sharedMaterial) { name = "Spray can band", color = Color.white };
+            var sprayMaterial = ZunoLockFilterManager.Ensure()?.finalSprayCanMaterial;
+            if (sprayMaterial != null) _material = new Material(sprayMaterial) { name = "Spray can band", color = Color.white };
+            else if (first != null && first.sharedMaterial != null) _material = new Material(first.sharedMaterial) { name = "Spray can band", color = Color.white };
             _band = new ColorPickerCanBand(canRenderers, BandColors, _material);
 
             _startingColor = colors != null ? colors.GetStartingColor() : new ColorPickerStartingColor(0, 0, 0f);
