@@ -292,14 +292,14 @@ namespace Vandra.Game.VandraCamera
             _onDidSaveToCameraRoll = callback;
             _isSaving = true;
             _saveSentToHost = false;
-            _saveStarted = Time.realtimeSinceStartup;
+            _saveStarted = Time.unscaledTime;
             return true;
         }
 
         private void SendSave(string albumName, byte[] png)
         {
             _saveSentToHost = true;
-            _saveStarted = Time.realtimeSinceStartup;
+            _saveStarted = Time.unscaledTime;
             lastPngBytes = png?.Length ?? 0;
             NativeBridge.TrySaveToCameraRoll(albumName, png);
         }
@@ -326,7 +326,7 @@ namespace Vandra.Game.VandraCamera
                     FinishSave(SaveState.Failed);
                 }
             }
-            float now = Time.realtimeSinceStartup;
+            float now = Time.unscaledTime;
             if (_isSaving && _saveSentToHost && now - _saveStarted > SaveTimeoutSeconds)
             {
                 timedOutSaves++;
@@ -364,7 +364,7 @@ namespace Vandra.Game.VandraCamera
             if (_isLoading) { onDidLoadFromCameraRoll?.Invoke(LoadState.Busy, null); return; }
             _onDidLoadFromCameraRoll = onDidLoadFromCameraRoll;
             _isLoading = true;
-            _loadStarted = Time.realtimeSinceStartup;
+            _loadStarted = Time.unscaledTime;
             NativeBridge.TryLoadFromCameraRoll();
         }
 
