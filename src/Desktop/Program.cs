@@ -75,7 +75,9 @@ namespace Vandra.Desktop
             bool introFirst = options.Scene == null || string.Equals(options.Scene, "intro", StringComparison.OrdinalIgnoreCase);
             if (introFirst && !options.Headless) Warmup.Start();
             // The window has the desktop host (its intro movie, the machine's device information); headless runs have none.
-            Vandra.Game.HostBridge.ProcessHost = options.Headless ? null : new DesktopHost();
+            // Headless runs write their pictures into a temporary folder unless one is named (--pictures or the environment).
+            string pictures = DesktopAlbum.ResolveRoot(options.Pictures, options.Headless);
+            Vandra.Game.HostBridge.ProcessHost = options.Headless ? new HeadlessAlbumHost(pictures) : new DesktopHost(pictures);
             if (introFirst) LogSceneTimes();
             Prefs.UseStore(options.Headless ? new MemoryPrefsStore() : new JsonFilePrefsStore(PrefsPath()));
             var audio = Audio.DesktopAudio.Start(options, out string audioError); // sound device or discarding output; --record-audio
