@@ -75,10 +75,12 @@ namespace Vandra.Content.Salon
     public static class PhotoStationContent
     {
         public const string BackdropLayerName = "PhotoBackdrop";
+        /// <summary>The layer of the frame on the paper: the salon sees it, the picture sees the larger backdrop instead.</summary>
+        public const string FrameLayerName = "PhotoFrame";
         /// <summary>Seconds of the camera button's clips, and when in "Capture" its events fire.</summary>
         public const float CaptureSeconds = 1.25f, PutAwaySeconds = 0.5f, CaptureEventTime = 0.12f, TriggerEventTime = 0.2f;
         /// <summary>Where the capture camera stands and looks, in the station's frame.</summary>
-        public static readonly Vector3 CaptureCameraPosition = new Vector3(0f, 1.0f, -3.6f), CaptureCameraTarget = new Vector3(0f, 0.85f, 0f);
+        public static readonly Vector3 CaptureCameraPosition = new Vector3(0f, 1.3f, -4.3f), CaptureCameraTarget = new Vector3(0f, 1.1f, 0f);
         public const float CaptureFieldOfView = 36f;
         /// <summary>The backdrop frame on the station's paper (centre and size).</summary>
         public static readonly Vector3 FrameCentre = new Vector3(0f, 1.55f, 1.7f);
@@ -314,6 +316,7 @@ namespace Vandra.Content.Salon
             var photo = station.sceneObject.GetComponentInChildren<ToolGUIPhoto>(true);
             var selector = station.sceneObject.GetComponentInChildren<ToolGUIPhotoBackgroundSelector>(true);
             int backdropLayer = LayerMask.DefineLayer(BackdropLayerName);
+            int frameLayer = LayerMask.DefineLayer(FrameLayerName);
             var root = station.transform;
 
             // the capture camera: drawn only when a picture is taken; it sees the world but not the GUI or the trays
@@ -327,7 +330,7 @@ namespace Vandra.Content.Salon
             capture.farClipPlane = 40f;
             capture.backgroundColor = new Color(0.85f, 0.9f, 0.97f);
             int trayLayer = LayerMask.DefineLayer(ToolGUI.LayerName);
-            capture.cullingMask = ~((1 << SceneKit.GuiLayer) | (trayLayer >= 0 ? 1 << trayLayer : 0));
+            capture.cullingMask = ~((1 << SceneKit.GuiLayer) | (trayLayer >= 0 ? 1 << trayLayer : 0) | (frameLayer >= 0 ? 1 << frameLayer : 0));
             if (main != null && backdropLayer >= 0) main.cullingMask &= ~(1 << backdropLayer);
 
             if (selector != null)
@@ -336,10 +339,10 @@ namespace Vandra.Content.Salon
                 var poolObject = SceneObject.Create("Backdrop frames", root);
                 poolObject.transform.localPosition = FrameCentre + new Vector3(0f, 0f, -0.02f);
                 var pool = poolObject.AddComponent<BackgroundMeshPool>();
-                pool.backgroundMeshInfo = BackdropFrame(poolObject.transform, FrameSize, false, -1);
+                pool.backgroundMeshInfo = BackdropFrame(poolObject.transform, FrameSize, false, frameLayer);
                 selector.background = pool;
                 // behind it, larger than the capture camera's view, the backdrop only the picture shows
-                var behind = Part("Backdrop on photo", null, Unlit(Color.white, "Backdrop on photo"), FrameCentre + new Vector3(0f, -0.2f, 0.05f), root, new Vector3(5.2f, 5.2f, 1f));
+                var behind = Part("Backdrop on photo", null, Unlit(Color.white, "Backdrop on photo"), FrameCentre + new Vector3(0f, -0.2f, -0.01f), root, new Vector3(5.6f, 5.6f, 1f));
                 if (backdropLayer >= 0) behind.sceneObject.layer = backdropLayer;
                 selector._backgroundOnPhotoMesh = behind;
             }

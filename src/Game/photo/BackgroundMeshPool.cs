@@ -60,6 +60,13 @@ namespace Vandra.Game
 
         protected override void OnFrame()
         {
+            // "frameEnter" holds its ends: running backwards it rests at its start, forwards at its end
+            var st = State(FrameEnter);
+            if (st != null && st.enabled)
+            {
+                if (st.time < 0f) st.time = 0f;
+                else if (st.time > st.length) st.time = st.length;
+            }
             if (_autoDisable && (animation == null || !animation.isPlaying))
             {
                 _autoDisable = false;

@@ -78,6 +78,16 @@ namespace Vandra.Game
         public override void Tick()
         {
             base.Tick();
+            float nowReal = Time.realtimeSinceStartup;
+            float frameMs = (nowReal - _lastTickRealtime) * 1000f;
+            _lastTickRealtime = nowReal;
+            if (!presentingPhoto) frameBeforeTapMs = frameMs;
+            if (presentingPhoto && _captureFrame >= 0)
+            {
+                float ms = frameMs;
+                if (Time.frameCount == _captureFrame + 1) captureFrameMs = ms;
+                else if (Time.frameCount > _captureFrame + 1 && ms > longestFrameSinceCaptureMs) longestFrameSinceCaptureMs = ms;
+            }
             RunClipEvents();
         }
 
@@ -165,6 +175,8 @@ namespace Vandra.Game
             if (_photoTool == null) return;
             _photoTool.CapturePhoto(_captureCamera, _watermarkTexture);
             lastCaptureTime = Time.realtimeSinceStartup;
+            _captureFrame = Time.frameCount;
+            captureFrameMs = longestFrameSinceCaptureMs = 0f;
             if (_photoMaterial != null) _photoMaterial.mainTexture = _photoTool.Screenshot;
         }
 
@@ -179,7 +191,16 @@ namespace Vandra.Game
         {
             _canPutPhotoAway = true;
             lastShownTime = Time.realtimeSinceStartup;
+            if (lastReleaseTime >= 0f && lastCaptureTime >= 0f)
+                Log.Info($"Photo: captured {(lastCaptureTime - lastReleaseTime) * 1000f:F0} ms after the tap, fully shown {(lastShownTime - lastReleaseTime) * 1000f:F0} ms after it; frames: {frameBeforeTapMs:F1} ms before the tap, {captureFrameMs:F1} ms capturing, at most {longestFrameSinceCaptureMs:F1} ms after.");
         }
+
+        /// <summary>The frame time of the frame after the capture (the capture's own), and the longest frame after it while the picture shows.</summary>
+        public float captureFrameMs, longestFrameSinceCaptureMs;
+        private int _captureFrame = -1;
+        private float _lastTickRealtime;
+        /// <summary>The last frame's time before the picture was asked for (wall clock).</summary>
+        public float frameBeforeTapMs;
 
         public void AllowTouchesAgain()
         {

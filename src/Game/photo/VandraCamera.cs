@@ -199,6 +199,7 @@ namespace Vandra.Game.VandraCamera
         private int _encodeWidth, _encodeHeight;
         private string _encodeAlbum;
         private Task<byte[]> _encodeTask;
+        private float _requestRealtime = -1f, _sentRealtime;
 
         public bool isSaving => _isSaving;
         public bool isLoading => _isLoading;
@@ -271,6 +272,7 @@ namespace Vandra.Game.VandraCamera
                 return;
             }
             if (!BeginSave(onDidSaveToCameraRoll)) return;
+            _requestRealtime = Time.realtimeSinceStartup;
             int n = width * height;
             if (_encodePixels == null || _encodePixels.Length != n) _encodePixels = new Color32[n];
             Array.Copy(pixels, _encodePixels, n);
@@ -319,6 +321,7 @@ namespace Vandra.Game.VandraCamera
             if (t != null && t.IsCompleted)
             {
                 _encodeTask = null;
+                _sentRealtime = Time.realtimeSinceStartup;
                 if (t.IsCompletedSuccessfully) SendSave(_encodeAlbum, t.Result);
                 else
                 {
@@ -353,6 +356,9 @@ namespace Vandra.Game.VandraCamera
             var cb = _onDidSaveToCameraRoll;
             _onDidSaveToCameraRoll = null;
             if (state != SaveState.Success) Log.Info($"Album: the picture was not saved ({state}).");
+            else if (_requestRealtime >= 0f)
+                Log.Info($"Album: saved {(Time.realtimeSinceStartup - _requestRealtime) * 1000f:F0} ms after the request (encoded in {(_sentRealtime - _requestRealtime) * 1000f:F0} ms off the main thread, {lastPngBytes / 1024} KiB).");
+            _requestRealtime = -1f;
             cb?.Invoke(state);
         }
 
