@@ -91,6 +91,11 @@ namespace Vandra.Content
 
         public int stationsReached, traysPressed, handOvers, strokesPlayed, drags, dotTaps, swipes, photosTaken;
         private int _photoStep;
+        /// <summary>Bytes allocated (the whole process) and frames run from the camera tap until the picture was put away.</summary>
+        public long photoAllocatedBytes;
+        public int photoFrames;
+        private long _photoAllocStart = -1;
+        private int _photoFrameStart;
         private static bool _statsHooked;
         private static SalonDemo _current;
 
@@ -180,6 +185,7 @@ namespace Vandra.Content
                         else _finger.Lift();
                         if (InPhase < 0.6f) break;
                         traysPressed++;
+                        if (_photoStep == 1) { _photoAllocStart = GC.GetTotalAllocatedBytes(true); _photoFrameStart = Time.frameCount; }
                         if (_photoStep++ < 2) { Go(Phase.PhotoTap); break; }
                         Go(Phase.PhotoShown);
                     }
@@ -193,7 +199,16 @@ namespace Vandra.Content
                     break;
                 case Phase.PhotoAway:
                     if (InPhase > 0.08f) _finger.Lift();
-                    if (!((PhotoStation)sm.station).photoGUI.presentingPhoto || InPhase > 3f) Go(Phase.Move);
+                    if (!((PhotoStation)sm.station).photoGUI.presentingPhoto || InPhase > 3f)
+                    {
+                        if (_photoAllocStart >= 0)
+                        {
+                            photoAllocatedBytes = GC.GetTotalAllocatedBytes(true) - _photoAllocStart;
+                            photoFrames = Time.frameCount - _photoFrameStart;
+                            _photoAllocStart = -1;
+                        }
+                        Go(Phase.Move);
+                    }
                     break;
                 case Phase.Move:
                     _finger.Lift();
@@ -296,6 +311,8 @@ namespace Vandra.Content
                 sb.Append(" salon_demo_dot_taps=").Append(d.dotTaps);
                 sb.Append(" salon_demo_swipes=").Append(d.swipes);
                 sb.Append(" salon_demo_photos=").Append(d.photosTaken);
+                sb.Append(" salon_demo_photo_frames=").Append(d.photoFrames);
+                sb.Append(" salon_demo_photo_alloc_bytes=").Append(d.photoAllocatedBytes);
                 int actions = 0;
                 var tools = G?.toolManager?.tools;
                 if (tools != null) for (int i = 0; i < tools.Length; i++) if (tools[i] != null) actions += tools[i].actionsRun;
