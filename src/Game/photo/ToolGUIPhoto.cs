@@ -53,7 +53,7 @@ namespace Vandra.Game
         {
             base.Setup();
             _photoTool = _toolManager?.ToolTypeToTool(ToolType.Photo) as ToolPhoto;
-            if (_photoTool == null) Log.Warning($"{sceneObject.name}: the salon has no photo tool; the camera button takes no pictures.");
+            if (_photoTool == null && _toolManager != null) Log.Warning($"{sceneObject.name}: the salon has no photo tool; the camera button takes no pictures.");
             _animator ??= sceneObject.GetComponent<Animation>();
             takingPhoto = presentingPhoto = false;
             _onTouch ??= OnTouch;
