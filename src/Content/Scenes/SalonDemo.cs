@@ -75,6 +75,7 @@ namespace Vandra.Content
     /// The salon's demo for headless runs: after the entrance it goes to each station in turn, alternating a drag of
     /// the lower screen and a tap on the next dot, and at each uses a tool: a tray pressed and drawn up onto the hair
     /// (the hand-over to the tool), then strokes over the head; stations without trays get strokes of the bare hand.
+    /// At the photo station it changes the backdrop, asks for a new face and takes a picture, which it puts away.
     /// After the last station it swipes back along the row. Everything goes through the touch dispatcher.
     /// </summary>
     public sealed class SalonDemo : MasterBehaviour
