@@ -17,6 +17,8 @@ namespace Vandra.Desktop
         /// <summary>Report which frame callbacks allocate on the main thread (a diagnostic; slows the frame a little).</summary>
         public bool AllocTrace;
         public string Screenshot;
+        /// <summary>The folder the photo albums go into (else $VANDRA_PICTURES_DIR, else the user's pictures; a temporary one headless).</summary>
+        public string Pictures;
         public string RecordAudio;
         public int Width = 1280, Height = 720;
         public bool ListScenes;
@@ -40,6 +42,8 @@ namespace Vandra.Desktop
   --alloc-trace       after the run, list the frame callbacks that allocated on the main thread
   --screenshot FILE   save the last frame as PNG (needs a window)
   --record-audio FILE write the output mix to a 16-bit WAV file
+  --pictures DIR      the folder photos are saved into, under ""Vandra Zuno"" (else $VANDRA_PICTURES_DIR,
+                      else the user's pictures folder; headless runs use a temporary folder)
   --size WxH          window size (default 1280x720)
   --seed N            seed of the random source (default 12345)
   --safe-insets T,L,B,R  report safe-area insets of that many pixels (top, left, bottom, right), as a
@@ -85,6 +89,7 @@ Exit codes: 0 done; 1 the run could not do what it was asked (a file not written
                         case "--uncapped": o.Uncapped = true; break;
                         case "--alloc-trace": o.AllocTrace = true; break;
                         case "--screenshot": o.Screenshot = Next(); break;
+                        case "--pictures": o.Pictures = Next(); break;
                         case "--record-audio": o.RecordAudio = Next(); break;
                         case "--seed": o.Seed = ParseInt(a, Next(), "a whole number"); break;
                         case "--size":

@@ -16,18 +16,24 @@ namespace Vandra.Desktop
     /// comes from the operating system. The start-screen tiles are drawn by the game (<see cref="HostTiles"/>); a page
     /// opens in the user's browser (https only, the address handed over as one argument, never through a shell);
     /// analytics events go to a local file of JSON lines in the app's data folder, or to the https endpoint the
-    /// services settings name. There is no remote configuration ("{}") or photo album (a save or a load answers "Failed").
+    /// services settings name. There is no remote configuration ("{}"). The photo album is a folder of the pictures
+    /// folder (<see cref="DesktopAlbum"/>).
     /// </summary>
     public sealed class DesktopHost : IHost
     {
         private readonly AnalyticsSink _events;
 
-        public DesktopHost() : this(null) { }
+        public DesktopHost() : this(null, null) { }
 
-        public DesktopHost(VandraQuesk.ServicesSettings settings)
+        /// <summary>A host with the services' settings (the current ones when null) and the album under the pictures folder.</summary>
+        public DesktopHost(VandraQuesk.ServicesSettings settings, string picturesRoot = null)
         {
             _events = new AnalyticsSink(settings ?? VandraQuesk.ServicesSettings.Current);
+            Album = new DesktopAlbum(picturesRoot);
         }
+
+        /// <summary>A host with the current services' settings and the album under <paramref name="picturesRoot"/>.</summary>
+        public DesktopHost(string picturesRoot) : this(null, picturesRoot) { }
 
         /// <summary>The events file or endpoint.</summary>
         public AnalyticsSink Events => _events;
@@ -39,6 +45,10 @@ namespace Vandra.Desktop
         private float _heldTimeScale = 1f;
 
         public string Name => "desktop";
+
+        /// <summary>The album folder's owner (pictures folder from the option, the environment or the user's).</summary>
+        public readonly DesktopAlbum Album;
+
 
         /// <summary>The movie playing now, or null.</summary>
         public IntroMoviePlayer Movie => _movie;
@@ -124,10 +134,58 @@ namespace Vandra.Desktop
         public void TrackAdjustEvent(string token) { }
         public void TrackAdjustPurchaseEvent(string token, double revenue, string currency) { }
 
-        // ---- photo album: not yet on the desktop ----
-        public void SaveImageToCameraRoll(byte[] png, string albumName) => HostDefaults.AnswerAlbumFailure(HostDefaults.SaveCallback);
-        public void OpenPhotoLibrary() => HostDefaults.AnswerAlbumFailure(HostDefaults.LoadCallback);
-        public void CopyAndScaleImage(string path) => HostDefaults.AnswerAlbumFailure(HostDefaults.LoadCallback);
+        // ---- photo album: a folder of the pictures folder ----
+        public void SaveImageToCameraRoll(byte[] png, string albumName) => Album.SaveImageToCameraRoll(png, albumName);
+        public void OpenPhotoLibrary() => Album.OpenPhotoLibrary();
+        public void CopyAndScaleImage(string path) => Album.CopyAndScaleImage(path);
+        public void GoToSettings() { }
+        public void OnApplicationPause(bool paused) { }
+    }
+
+    /// <summary>
+    /// The host of runs without a window: the null host's answers, except the photo album, which writes into the
+    /// pictures folder given (a temporary folder unless one is named), so a headless demo's pictures can be looked at.
+    /// </summary>
+    public sealed class HeadlessAlbumHost : IHost
+    {
+        private readonly NullHost _n = NullHost.Instance;
+        public readonly DesktopAlbum Album;
+        public HeadlessAlbumHost(string picturesRoot) { Album = new DesktopAlbum(picturesRoot); }
+        public string Name => "headless";
+        public void ShowSettings(string a, string b, string c, string d, string e, string f) => _n.ShowSettings(a, b, c, d, e, f);
+        public void OpenWebView(string url, string w, string d, bool a, bool b, bool c) => _n.OpenWebView(url, w, d, a, b, c);
+        public void ToggleSettings(bool on) { }
+        public void ToggleGrownups(bool on) { }
+        public void TogglePromo(bool on, string imageUrl) { }
+        public void ToggleGuiEnabled(bool enabled) { }
+        public string GetRemoteConfigs() => _n.GetRemoteConfigs();
+        public bool PlayIntroMovie(string fileName) => false;
+        public bool PlayMovieAsView(string path, Color background, float startTime, float aspect, bool isStreamingAsset) => false;
+        public void SendDetailsToCrashLytics(string text) { }
+        public string GetAppBundleId() => _n.GetAppBundleId();
+        public string GetAppVersionName() => _n.GetAppVersionName();
+        public int GetAppVersionCode() => _n.GetAppVersionCode();
+        public string GetAppDisplayName() => _n.GetAppDisplayName();
+        public long TotalMemory() => 0;
+        public bool HasCamera() => false;
+        public string GetInstalledAppsWithPackageNames(string appsJson) => _n.GetInstalledAppsWithPackageNames(appsJson);
+        public string GetLanguage() => _n.GetLanguage();
+        public string GetCountry() => _n.GetCountry();
+        public string GetTimeZone() => _n.GetTimeZone();
+        public string GetAndroidId() => "";
+        public string GetOperatingSystem() => _n.GetOperatingSystem();
+        public int GetOSVersion() => 0;
+        public string GetArchitecture() => "";
+        public string GetBoard() => "";
+        public void TrackEvent(string name) { }
+        public void TrackEventWithProperties(string name, string propertiesJson) { }
+        public void SetDistinctID(string id) { }
+        public void RegisterSuperProperties(string propertiesJson) { }
+        public void TrackAdjustEvent(string token) { }
+        public void TrackAdjustPurchaseEvent(string token, double revenue, string currency) { }
+        public void SaveImageToCameraRoll(byte[] png, string albumName) => Album.SaveImageToCameraRoll(png, albumName);
+        public void OpenPhotoLibrary() => Album.OpenPhotoLibrary();
+        public void CopyAndScaleImage(string path) => Album.CopyAndScaleImage(path);
         public void GoToSettings() { }
         public void OnApplicationPause(bool paused) { }
     }

@@ -81,7 +81,9 @@ namespace Vandra.Desktop
             services.DataFolder = options.Headless ? null : Path.GetDirectoryName(PrefsPath());
             services.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
             VandraQuesk.ServicesSettings.Process = services;
-            Vandra.Game.HostBridge.ProcessHost = options.Headless ? null : new DesktopHost(services);
+            // Headless runs write their pictures into a temporary folder unless one is named (--pictures or the environment).
+            string pictures = DesktopAlbum.ResolveRoot(options.Pictures, options.Headless);
+            Vandra.Game.HostBridge.ProcessHost = options.Headless ? new HeadlessAlbumHost(pictures) : new DesktopHost(services, pictures);
             if (introFirst) LogSceneTimes();
             Prefs.UseStore(options.Headless ? new MemoryPrefsStore() : new JsonFilePrefsStore(PrefsPath()));
             var audio = Audio.DesktopAudio.Start(options, out string audioError); // sound device or discarding output; --record-audio

@@ -77,6 +77,8 @@ namespace Vandra.Window.Tests
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(AppDll);
             foreach (var a in args) psi.ArgumentList.Add(a);
+            // the app's photos never go into the user's own pictures from a test
+            psi.Environment["VANDRA_PICTURES_DIR"] = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vandra-window-tests-pictures");
             if (env != null)
                 foreach (var kv in env)
                 {

@@ -70,7 +70,7 @@ namespace Vandra.Content.Salon
 
         /// <summary>
         /// The trays of a station under <paramref name="stationRoot"/>, or none for stations without tool trays
-        /// (photo, clothes, hats and glasses, accessories). <paramref name="paints"/> colours the spray cans
+        /// (clothes, hats and glasses, accessories). <paramref name="paints"/> colours the spray cans
         /// (the hair paints when none are given).
         /// </summary>
         public static StationTrays BuildStationTrays(StationType station, Transform stationRoot, SoundBank bank = null, ColorManager.ColorPaint[] paints = null)
@@ -135,6 +135,9 @@ namespace Vandra.Content.Salon
                     break;
                 case StationType.Shower:
                     Row(trays, root, bank, new[] { S(ToolType.Blowdryier, ToolModels.BlowDryer, "blow dryer", HolderSky) });
+                    break;
+                case StationType.Photo:
+                    PhotoStationContent.BuildTrays(trays, root, bank);
                     break;
                 default:
                     break; // a station without tool trays

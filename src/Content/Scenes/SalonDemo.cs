@@ -75,11 +75,12 @@ namespace Vandra.Content
     /// The salon's demo for headless runs: after the entrance it goes to each station in turn, alternating a drag of
     /// the lower screen and a tap on the next dot, and at each uses a tool: a tray pressed and drawn up onto the hair
     /// (the hand-over to the tool), then strokes over the head; stations without trays get strokes of the bare hand.
+    /// At the photo station it changes the backdrop, asks for a new face and takes a picture, which it puts away.
     /// After the last station it swipes back along the row. Everything goes through the touch dispatcher.
     /// </summary>
     public sealed class SalonDemo : MasterBehaviour
     {
-        private enum Phase { WaitStation, Settle, TrayDown, RiseToHair, Stroke, Lift, Move, MoveWait, Done }
+        private enum Phase { WaitStation, Settle, TrayDown, RiseToHair, Stroke, Lift, Move, MoveWait, PhotoTap, PhotoShown, PhotoAway, Done }
 
         private DemoFinger _finger;
         private Phase _phase = Phase.WaitStation;
@@ -89,7 +90,13 @@ namespace Vandra.Content
         private ToolGUI _tray;
         private int _moveKind;
 
-        public int stationsReached, traysPressed, handOvers, strokesPlayed, drags, dotTaps, swipes;
+        public int stationsReached, traysPressed, handOvers, strokesPlayed, drags, dotTaps, swipes, photosTaken;
+        private int _photoStep;
+        /// <summary>Bytes allocated (the whole process) and frames run from the camera tap until the picture was put away.</summary>
+        public long photoAllocatedBytes;
+        public int photoFrames;
+        private long _photoAllocStart = -1;
+        private int _photoFrameStart;
         private static bool _statsHooked;
         private static SalonDemo _current;
 
@@ -121,6 +128,13 @@ namespace Vandra.Content
                     break;
                 case Phase.Settle:
                     if (InPhase < 0.5f) break;
+                    if (sm.station is PhotoStation atPhoto && atPhoto.photoGUI != null && photosTaken == 0)
+                    {
+                        // at the photo station: a new backdrop, a new face, then a picture (and it is put away)
+                        _photoStep = 0;
+                        Go(Phase.PhotoTap);
+                        break;
+                    }
                     _tray = PickTray(sm.station);
                     _strokes = 0;
                     if (_tray != null)
@@ -162,6 +176,40 @@ namespace Vandra.Content
                     if (InPhase < 0.15f) break;
                     if (_strokes < 3) Go(Phase.Stroke);
                     else Go(Phase.Move);
+                    break;
+                case Phase.PhotoTap:
+                    {
+                        var ps = (PhotoStation)sm.station;
+                        ToolGUI target = _photoStep == 0 ? FindTray<ToolGUIPhotoBackgroundSelector>(ps) : _photoStep == 1 ? FindTray<ToolGUIPhotoFaceChanger>(ps) : ps.photoGUI;
+                        if (target == null) { _photoStep++; if (_photoStep > 2) Go(Phase.Move); break; }
+                        if (InPhase < 0.12f) _finger.Hold(TrayScreen(target));
+                        else _finger.Lift();
+                        if (InPhase < 0.6f) break;
+                        traysPressed++;
+                        if (_photoStep == 1) { _photoAllocStart = GC.GetTotalAllocatedBytes(true); _photoFrameStart = Time.frameCount; }
+                        if (_photoStep++ < 2) { Go(Phase.PhotoTap); break; }
+                        Go(Phase.PhotoShown);
+                    }
+                    break;
+                case Phase.PhotoShown:
+                    {
+                        var gui = ((PhotoStation)sm.station).photoGUI;
+                        if (gui.canPutPhotoAway && InPhase > 1.5f) { photosTaken++; _finger.Hold(new Vector2(Screen.width * 0.5f, Screen.height * 0.5f)); Go(Phase.PhotoAway); }
+                        else if (!gui.presentingPhoto && InPhase > 3f) Go(Phase.Move); // the picture never came
+                    }
+                    break;
+                case Phase.PhotoAway:
+                    if (InPhase > 0.08f) _finger.Lift();
+                    if (!((PhotoStation)sm.station).photoGUI.presentingPhoto || InPhase > 3f)
+                    {
+                        if (_photoAllocStart >= 0)
+                        {
+                            photoAllocatedBytes = GC.GetTotalAllocatedBytes(true) - _photoAllocStart;
+                            photoFrames = Time.frameCount - _photoFrameStart;
+                            _photoAllocStart = -1;
+                        }
+                        Go(Phase.Move);
+                    }
                     break;
                 case Phase.Move:
                     _finger.Lift();
@@ -217,6 +265,13 @@ namespace Vandra.Content
             return trays[(stationsReached / 2) % trays.Length];
         }
 
+        private static T FindTray<T>(Station s) where T : ToolGUI
+        {
+            var trays = s.toolGUIs;
+            for (int i = 0; i < trays.Length; i++) if (trays[i] is T t) return t;
+            return null;
+        }
+
         private static Vector2 TrayScreen(ToolGUI tray)
         {
             var cam = G?.cameraManager?.mainCamera;
@@ -256,6 +311,9 @@ namespace Vandra.Content
                 sb.Append(" salon_demo_drags=").Append(d.drags);
                 sb.Append(" salon_demo_dot_taps=").Append(d.dotTaps);
                 sb.Append(" salon_demo_swipes=").Append(d.swipes);
+                sb.Append(" salon_demo_photos=").Append(d.photosTaken);
+                sb.Append(" salon_demo_photo_frames=").Append(d.photoFrames);
+                sb.Append(" salon_demo_photo_alloc_bytes=").Append(d.photoAllocatedBytes);
                 int actions = 0;
                 var tools = G?.toolManager?.tools;
                 if (tools != null) for (int i = 0; i < tools.Length; i++) if (tools[i] != null) actions += tools[i].actionsRun;

@@ -40,6 +40,8 @@ namespace Vandra.Content
             // The eleven stations in a row with their trays, and the pivot carrying the camera, the chair and the customer.
             var built = SalonStationsScene.Build(game, mainCamera, bank, paints);
             SalonStationsScene.AddGui(game, backAnchor, dotsAnchor, bank);
+            // The photo station's capture camera, backdrops and big polaroid.
+            Vandra.Content.Salon.PhotoStationContent.Dress(System.Array.Find(built.stations, s => s.type == StationType.Photo), mainCamera, game.cameraManager?.guiCamera);
             Characters.CharacterTemplates.Register();
             game.characterManager = new CharacterManager
             {

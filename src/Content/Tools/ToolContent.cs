@@ -26,6 +26,7 @@ namespace Vandra.Content.Tools
             AddShapeTools(list, parent, bank);
             AddPaintTools(list, parent, bank);
             AddWaterTools(list, parent, bank);
+            AddPhotoTools(list, parent, bank);
             AddToolEffects(list);
             for (int i = 0; i < list.Count; i++) AttachHandModel(list[i], parent);
             return list.ToArray();
@@ -50,6 +51,7 @@ namespace Vandra.Content.Tools
         static partial void AddShapeTools(List<Tool> tools, Transform parent, SoundBank bank);
         static partial void AddPaintTools(List<Tool> tools, Transform parent, SoundBank bank);
         static partial void AddWaterTools(List<Tool> tools, Transform parent, SoundBank bank);
+        static partial void AddPhotoTools(List<Tool> tools, Transform parent, SoundBank bank);
         static partial void ConfigureCuttingCurves(AnimationCurveManager curves);
         static partial void ConfigureGrowCurves(AnimationCurveManager curves);
         static partial void ConfigureCombCurves(AnimationCurveManager curves);

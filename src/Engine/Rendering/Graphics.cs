@@ -77,7 +77,15 @@ namespace Vandra.Engine
         public int DrawCallsLastFrame { get; private set; }
         public GpuResourceCounts LiveResources => _live;
         public void BeginFrame(int w, int h) { _calls = 0; }
-        public void BeginCamera(in CameraPass pass) { if (pass.target != null) Hold(pass.target); }
+        public void BeginCamera(in CameraPass pass)
+        {
+            if (pass.target == null) return;
+            Hold(pass.target);
+            if (pass.clear == CameraClearFlags.SolidColor) _cleared[pass.target] = pass.clearColor;
+        }
+
+        // The colour each render target was last cleared to: what reading it back gives, as nothing is drawn.
+        private readonly System.Collections.Generic.Dictionary<RenderTexture, Color> _cleared = new System.Collections.Generic.Dictionary<RenderTexture, Color>();
 
         public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 model)
         {
@@ -106,6 +114,7 @@ namespace Vandra.Engine
             if (r == null || !ReferenceEquals(r.NativeHandle, Uploaded)) return;
             r.NativeHandle = null;
             Count(r, -1);
+            if (r is RenderTexture rt) _cleared.Remove(rt);
         }
 
         public void EndCamera() { }
@@ -117,7 +126,17 @@ namespace Vandra.Engine
         public Vector2 MeasureText(string text, float size) => new Vector2((text?.Length ?? 0) * size * 0.5f, size);
         public void EndGui() { }
         public void EndFrame() { DrawCallsLastFrame = _calls; }
-        public bool ReadPixels(RenderTexture source, Color32[] into) => false;
+        /// <summary>
+        /// Nothing is drawn here, so a render target reads back as the colour it was last cleared to (opaque black
+        /// before any clear): a defined picture for headless captures.
+        /// </summary>
+        public bool ReadPixels(RenderTexture source, Color32[] into)
+        {
+            if (source == null || into == null || into.Length < source.width * source.height) return false;
+            Color32 c = _cleared.TryGetValue(source, out var o) ? (Color32)o : new Color32(0, 0, 0, 255);
+            Array.Fill(into, c, 0, source.width * source.height);
+            return true;
+        }
         public bool SaveScreenshot(string path) => false;
     }
 

@@ -138,10 +138,16 @@ namespace Vandra.Engine
             return c ^ 0xFFFFFFFFu;
         }
 
-        /// <summary>Encodes pixels given bottom-left first (PNG rows run top-down).</summary>
-        public static byte[] Encode(Color32[] pixels, int width, int height)
+        /// <summary>Encodes pixels given bottom-left first (PNG rows run top-down), 8-bit RGBA.</summary>
+        public static byte[] Encode(Color32[] pixels, int width, int height) => Encode(pixels, width, height, true);
+
+        /// <summary>Encodes pixels given bottom-left first as 8-bit RGB (alpha dropped) or RGBA.</summary>
+        public static byte[] Encode(Color32[] pixels, int width, int height, bool alpha)
         {
-            var raw = new byte[(width * 4 + 1) * height];
+            if (pixels == null || width <= 0 || height <= 0 || pixels.Length < width * height)
+                throw new ArgumentException("PNG: the pixels do not fill the size.");
+            int channels = alpha ? 4 : 3;
+            var raw = new byte[(width * channels + 1) * height];
             int o = 0;
             for (int row = height - 1; row >= 0; row--)
             {
@@ -150,7 +156,8 @@ namespace Vandra.Engine
                 for (int x = 0; x < width; x++)
                 {
                     var p = pixels[baseIdx + x];
-                    raw[o++] = p.r; raw[o++] = p.g; raw[o++] = p.b; raw[o++] = p.a;
+                    raw[o++] = p.r; raw[o++] = p.g; raw[o++] = p.b;
+                    if (alpha) raw[o++] = p.a;
                 }
             }
             byte[] idat;
@@ -163,12 +170,113 @@ namespace Vandra.Engine
             outMs.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
             var ihdr = new byte[13];
             WriteBE(ihdr, 0, (uint)width); WriteBE(ihdr, 4, (uint)height);
-            ihdr[8] = 8; ihdr[9] = 6; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
+            ihdr[8] = 8; ihdr[9] = (byte)(alpha ? 6 : 2); ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
             WriteChunk(outMs, "IHDR", ihdr, ihdr.Length);
             WriteChunk(outMs, "IDAT", idat, idat.Length);
             WriteChunk(outMs, "IEND", Array.Empty<byte>(), 0);
             return outMs.ToArray();
         }
+
+        /// <summary>
+        /// Decodes an 8-bit, non-interlaced PNG (grey, grey with alpha, RGB, RGBA) into pixels bottom-left first.
+        /// False, with a reason, for anything else or damaged data; never throws on bad bytes.
+        /// </summary>
+        public static bool TryDecode(byte[] png, out Color32[] pixels, out int width, out int height, out string error)
+        {
+            pixels = null; width = height = 0; error = null;
+            try { return Decode(png, out pixels, out width, out height, out error); }
+            catch (Exception e) when (e is InvalidDataException || e is IOException || e is ArgumentException || e is OverflowException)
+            {
+                pixels = null; width = height = 0; error = e.Message;
+                return false;
+            }
+        }
+
+        private static bool Decode(byte[] png, out Color32[] pixels, out int width, out int height, out string error)
+        {
+            pixels = null; width = height = 0; error = null;
+            if (png == null || png.Length < 33) { error = "too short"; return false; }
+            byte[] sig = { 137, 80, 78, 71, 13, 10, 26, 10 };
+            for (int i = 0; i < 8; i++) if (png[i] != sig[i]) { error = "not a PNG"; return false; }
+            int p = 8, colourType = -1;
+            using var idat = new MemoryStream();
+            while (p + 8 <= png.Length)
+            {
+                long len = (long)ReadBE(png, p);
+                string type = System.Text.Encoding.ASCII.GetString(png, p + 4, 4);
+                long dataStart = p + 8;
+                if (len < 0 || dataStart + len + 4 > png.Length) { error = "a chunk runs past the end"; return false; }
+                if (type == "IHDR")
+                {
+                    if (len < 13) { error = "short header"; return false; }
+                    width = (int)ReadBE(png, (int)dataStart); height = (int)ReadBE(png, (int)dataStart + 4);
+                    int depth = png[dataStart + 8]; colourType = png[dataStart + 9];
+                    if (width <= 0 || height <= 0 || width > 16384 || height > 16384) { error = "bad size"; return false; }
+                    if (depth != 8 || png[dataStart + 12] != 0 || (colourType != 0 && colourType != 2 && colourType != 4 && colourType != 6))
+                    { error = "only 8-bit non-interlaced grey or RGB pictures are read"; return false; }
+                }
+                else if (type == "IDAT") idat.Write(png, (int)dataStart, (int)len);
+                else if (type == "IEND") break;
+                p = (int)(dataStart + len + 4);
+            }
+            if (colourType < 0) { error = "no header"; return false; }
+            int channels = colourType switch { 0 => 1, 4 => 2, 2 => 3, _ => 4 };
+            int stride = width * channels;
+            var raw = new byte[(stride + 1) * height];
+            idat.Position = 0;
+            using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+            {
+                int read = 0;
+                while (read < raw.Length)
+                {
+                    int r = z.Read(raw, read, raw.Length - read);
+                    if (r <= 0) { error = "the picture data ends early"; return false; }
+                    read += r;
+                }
+            }
+            var prev = new byte[stride];
+            var cur = new byte[stride];
+            pixels = new Color32[width * height];
+            for (int y = 0; y < height; y++)
+            {
+                int o = y * (stride + 1);
+                int filter = raw[o];
+                for (int x = 0; x < stride; x++)
+                {
+                    int a = x >= channels ? cur[x - channels] : 0, b = prev[x], c = x >= channels ? prev[x - channels] : 0;
+                    int v = raw[o + 1 + x];
+                    v += filter switch
+                    {
+                        0 => 0, 1 => a, 2 => b, 3 => (a + b) >> 1,
+                        4 => Paeth(a, b, c),
+                        _ => throw new InvalidDataException("unknown row filter"),
+                    };
+                    cur[x] = (byte)v;
+                }
+                int dst = (height - 1 - y) * width;
+                for (int x = 0; x < width; x++)
+                {
+                    int s = x * channels;
+                    pixels[dst + x] = channels switch
+                    {
+                        1 => new Color32(cur[s], cur[s], cur[s], 255),
+                        2 => new Color32(cur[s], cur[s], cur[s], cur[s + 1]),
+                        3 => new Color32(cur[s], cur[s + 1], cur[s + 2], 255),
+                        _ => new Color32(cur[s], cur[s + 1], cur[s + 2], cur[s + 3]),
+                    };
+                }
+                (prev, cur) = (cur, prev);
+            }
+            return true;
+        }
+
+        private static int Paeth(int a, int b, int c)
+        {
+            int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+            return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        }
+
+        private static uint ReadBE(byte[] b, int o) => (uint)(b[o] << 24 | b[o + 1] << 16 | b[o + 2] << 8 | b[o + 3]);
 
         private static void WriteChunk(Stream s, string type, byte[] data, int len)
         {

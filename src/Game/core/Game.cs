@@ -35,7 +35,8 @@ namespace Vandra.Game
         public SalonEnterManager salonEnterManager;
         public HairAttachedParticlesManager hairAttachedParticlesManager;
         public ParticleEffectsManager particleEffectsManager;
-        // UNWIRED: photoGUI (photo capture) — not built yet.
+        /// <summary>The photo station's camera button (it registers itself at set-up).</summary>
+        public ToolGUIPhoto photoGUI;
 
         /// <summary>
         /// The main menu's scene name, for scenes outside the build order (the labs) that load the menu by name.
@@ -122,7 +123,8 @@ namespace Vandra.Game
         private void ProcessBackKey()
         {
             if (!Input.GetKeyDown(KeyCode.Escape)) return;
-            // UNWIRED: if the photo GUI is presenting a photo, dismiss it and stop here.
+            // A picture on show is put away instead (during the capture itself the key does nothing).
+            if (photoGUI != null && photoGUI.presentingPhoto) { photoGUI.DismissPhoto(); return; }
             TransitionToMainMenu();
         }
 

@@ -238,13 +238,16 @@ namespace Vandra.Game
     public class PhotoStation : Station
     {
         public Character _character;
-        // UNWIRED: photoGUI (ToolGUIPhoto, photo capture) — not built yet.
+        /// <summary>The camera button (found among the station's trays at set-up when not given).</summary>
+        public ToolGUIPhoto photoGUI;
         public float _timeEnteredPhotoStation = float.PositiveInfinity;
 
         public override void Setup()
         {
             base.Setup();
             _character = SalonCharacter;
+            if (photoGUI == null)
+                for (int i = 0; i < _toolGUIs.Length; i++) if (_toolGUIs[i] is ToolGUIPhoto p) { photoGUI = p; break; }
         }
 
         public override void OnStationStart()
@@ -258,8 +261,8 @@ namespace Vandra.Game
         {
             base.OnStationUpdate();
             if (Now - _timeEnteredPhotoStation <= 0.2f) return;
-            // UNWIRED: faces switch only while no photo is being taken (!photoGUI.takingPhoto); photo capture is not built yet.
-            _character?.characterAnimation?.PhotoFacesLoop(true);
+            // the face holds still while a picture is being taken
+            _character?.characterAnimation?.PhotoFacesLoop(photoGUI == null || !photoGUI.takingPhoto);
         }
 
         public override void OnStationEnd()

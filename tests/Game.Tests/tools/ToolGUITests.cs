@@ -39,6 +39,7 @@ namespace Vandra.Game.Tests.tools
                 foreach (var t in new[] { ToolType.Cut, ToolType.Comb, ToolType.Shower })
                     tools.Add(ToolContent.Make<ToolEmpty>(parent, "Tool " + t, t));
                 tools.Add(ToolContent.Braider(parent, SoundBank.Default));
+                tools.Add(ToolContent.Make<ToolPhoto>(parent, "Tool Photo", ToolType.Photo));
                 var paint = ToolContent.Make<ToolPaint>(parent, "Tool Paint", ToolType.Paint);
                 paint.paintSizes = new[]
                 {
@@ -401,7 +402,7 @@ namespace Vandra.Game.Tests.tools
         [InlineData(StationType.Braiding, new[] { ToolType.Braider, ToolType.Braider, ToolType.Braider, ToolType.Braider })]
         [InlineData(StationType.Colour, new[] { ToolType.Paint, ToolType.Paint, ToolType.Paint })]
         [InlineData(StationType.Shower, new[] { ToolType.Shower, ToolType.Blowdryier })]
-        [InlineData(StationType.Photo, new ToolType[0])]
+        [InlineData(StationType.Photo, new[] { ToolType.PhotoBackgroundSelector, ToolType.PhotoFaceChanger, ToolType.Photo })]
         public void Each_station_gets_its_trays_on_its_counters_in_view_and_a_press_on_a_tray_hits_that_tray(StationType station, ToolType[] expected)
         {
             Vandra.Content.Salon.ToolTrays.StationTrays built = null;

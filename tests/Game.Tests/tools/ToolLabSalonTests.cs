@@ -140,13 +140,13 @@ namespace Vandra.Game.Tests.Tools
             lab.player.Stop();
             s.Step(30);
             var driver = new LabToolDriver();
-            driver.Setup(s.Tools, "probe", "its keys", ToolType.Shampoo, ToolType.PhotoFaceChanger, ToolType.ClothChanger);
+            driver.Setup(s.Tools, "probe", "its keys", ToolType.Shampoo, ToolType.ClothChanger);
             var warned = s.Log.FindAll(e => e.level == LogLevel.Warning && e.message.StartsWith("probe:"));
             Assert.Single(warned);
-            Assert.Contains("PhotoFaceChanger, ClothChanger", warned[0].message);
+            Assert.Contains("ClothChanger", warned[0].message);
             Assert.DoesNotContain("Shampoo", warned[0].message);
 
-            Assert.False(driver.Use(ToolType.PhotoFaceChanger, ToolStroke.Scrub)); // no such tool: nothing happens
+            Assert.False(driver.Use(ToolType.ClothChanger, ToolStroke.Scrub)); // no such tool: nothing happens
             var shampoo = s.Tools.ToolTypeToTool(ToolType.Shampoo);
             Assert.True(driver.Use(ToolType.Shampoo, ToolStroke.DownMiddle));
             Vector2 radii = lab.headRadii;
