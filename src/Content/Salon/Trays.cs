@@ -70,7 +70,7 @@ namespace Vandra.Content.Salon
 
         /// <summary>
         /// The trays of a station under <paramref name="stationRoot"/>, or none for stations without tool trays
-        /// (photo, clothes, hats and glasses, accessories). <paramref name="paints"/> colours the spray cans
+        /// (photo); the clothes, hats-and-glasses and accessories stations get accessory boxes. <paramref name="paints"/> colours the spray cans
         /// (the hair paints when none are given).
         /// </summary>
         public static StationTrays BuildStationTrays(StationType station, Transform stationRoot, SoundBank bank = null, ColorManager.ColorPaint[] paints = null)
@@ -135,6 +135,11 @@ namespace Vandra.Content.Salon
                     break;
                 case StationType.Shower:
                     Row(trays, root, bank, new[] { S(ToolType.Blowdryier, ToolModels.BlowDryer, "blow dryer", HolderSky) });
+                    break;
+                case StationType.HatsGlasses:
+                case StationType.Accessories:
+                case StationType.Clothes:
+                    BoxRow(trays, root, bank, AccessoryBox.PlansFor(station));
                     break;
                 default:
                     break; // a station without tool trays
@@ -219,6 +224,16 @@ namespace Vandra.Content.Salon
                 var tray = BuildTray<ToolGUI>(root, "Tray " + s.label, s.tool, ToolModels.Create(s.model), new Vector3(SlotX(i, plans.Length), 0f, 0f), s.holder);
                 TraySounds(tray, bank);
                 trays.Add(tray);
+            }
+        }
+
+        /// <summary>The accessory boxes of a dressing-up station in a row (moved onto its counters afterwards).</summary>
+        private static void BoxRow(List<ToolGUI> trays, Transform root, SoundBank bank, AccessoryBox.Plan[] plans)
+        {
+            for (int i = 0; i < plans.Length; i++)
+            {
+                var p = plans[i];
+                trays.Add(AccessoryBox.Build(root, "Box " + p.label, new Vector3(SlotX(i, plans.Length), 0f, 0f), p.colour, p.accessories, bank));
             }
         }
 
