@@ -26,11 +26,11 @@ namespace Vandra.Content.Salon
         /// <summary>The copy starts to rise once the lid is this far through its opening, and sinks back from the start of the closing.</summary>
         public const float AppearTimeOffset = 0.4f, CloseTimeOffset = 0f;
         /// <summary>The longest side a copy shows in the box (smaller entries keep their own size relative to it).</summary>
-        public const float CopySize = 0.4f;
+        public const float CopySize = 0.52f;
         /// <summary>The touch sphere round the box.</summary>
         public const float TouchRadius = 0.33f;
         /// <summary>Where the copy stands on the box: above its rim, a little toward the camera.</summary>
-        public static readonly Vector3 EndMarker = new Vector3(0f, Height + 0.14f, -0.04f), StartMarker = new Vector3(0f, 0.06f, 0.02f);
+        public static readonly Vector3 EndMarker = new Vector3(0f, Height + 0.17f, -0.05f), StartMarker = new Vector3(0f, 0.06f, 0.02f);
 
         /// <summary>One box to make: its name, colour and what it hands out.</summary>
         public struct Plan

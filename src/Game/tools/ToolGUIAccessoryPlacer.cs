@@ -127,7 +127,21 @@ namespace Vandra.Game
                 if (accessoriesList[i] == null) Log.Warning($"{sceneObject.name}: accessory box entry {i} is empty; skipped.");
             // The accessory manager may come after the trays in the scene: the first copy then waits for it.
             _pendingFirstSpawn = true;
-            if (_accessoryManager != null) { _pendingFirstSpawn = false; SpawnNextItem(true); }
+            if (_accessoryManager != null) { _pendingFirstSpawn = false; PrewarmCopies(); SpawnNextItem(true); }
+        }
+
+        /// <summary>Copies of every entry made now (a run of them, and one more), so that handing them out later makes no new objects.</summary>
+        private void PrewarmCopies()
+        {
+            var list = accessoriesList;
+            for (int i = 0; i < list.Length; i++)
+            {
+                var entry = list[i];
+                if (entry == null) continue;
+                int want = Math.Max(1, entry.itemsToSpawnWhilePlacing) + 1;
+                int missing = want - _accessoryManager.FreeCopies(entry);
+                if (missing > 0) _accessoryManager.Prewarm(entry, missing);
+            }
         }
 
         // ---- handing out ----
@@ -280,6 +294,7 @@ namespace Vandra.Game
             if (_pendingFirstSpawn && (_accessoryManager ??= AccessoryManager.Instance) != null)
             {
                 _pendingFirstSpawn = false;
+                PrewarmCopies();
                 SpawnNextItem(true);
             }
 
