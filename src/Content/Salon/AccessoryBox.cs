@@ -19,7 +19,7 @@ namespace Vandra.Content.Salon
     public static class AccessoryBox
     {
         /// <summary>The chest's half width, half depth and height; the lid's thickness.</summary>
-        public const float HalfWidth = 0.27f, HalfDepth = 0.17f, Height = 0.2f, LidThickness = 0.055f;
+        public const float HalfWidth = 0.24f, HalfDepth = 0.16f, Height = 0.2f, LidThickness = 0.055f;
         /// <summary>How far the lid swings open (degrees about the hinge).</summary>
         public const float LidOpenAngle = 108f;
         public const float OpenSeconds = 0.55f, CloseSeconds = 0.42f;
@@ -100,7 +100,7 @@ namespace Vandra.Content.Salon
             end.localScale = new Vector3(scale);
 
             // the copy's shadow on the cushion under where it stands
-            var shadow = SceneKit.AddMesh("CopyShadow", ToolTrays.ShadowMesh, ToolTrays.ShadowMaterial, new Vector3(0f, Height - 0.02f, -0.02f), o.transform);
+            var shadow = SceneKit.AddMesh("CopyShadow", ToolTrays.ShadowMesh, ToolTrays.ShadowMaterial, new Vector3(0f, Height + 0.006f, -0.02f), o.transform);
             shadow.transform.localScale = new Vector3(0.36f, 1f, 0.2f);
 
             var sphere = o.AddComponent<SphereCollider>();
@@ -182,7 +182,7 @@ namespace Vandra.Content.Salon
                 foreach (float z in new[] { -1f, 1f })
                     sdf.Sphere(new Vector3(x * (HalfWidth - 0.05f), 0.006f, z * (HalfDepth - 0.04f)), 0.028f, Trim, 0.01f, gloss: 0.6f);
             // the cushion the copies rise through
-            sdf.Box(new Vector3(0f, Height - 0.06f, 0f), new Vector3(HalfWidth - 0.045f, 0.035f, HalfDepth - 0.045f), 0.035f, Velvet, 0.015f, gloss: 0.1f);
+            sdf.Box(new Vector3(0f, Height - 0.035f, 0f), new Vector3(HalfWidth - 0.04f, 0.035f, HalfDepth - 0.04f), 0.03f, Velvet, 0.012f, gloss: 0.1f);
             // a clasp in front
             sdf.Box(new Vector3(0f, Height - 0.035f, -HalfDepth - 0.006f), new Vector3(0.035f, 0.03f, 0.012f), 0.01f, Trim, 0.006f, gloss: 0.8f);
             return sdf.Mesh(0.008f).ToMesh("Accessory box chest");
