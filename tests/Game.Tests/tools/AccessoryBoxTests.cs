@@ -194,8 +194,9 @@ namespace Vandra.Game.Tests.tools
             Assert.Equal(ToolGUIAccessoryPlacer.FullPuffParticles, puffs[0]);
             for (int n = 1; n < puffs.Count; n++) Assert.InRange(puffs[n], 0, 2);
 
-            // half a second later the puff is full again
-            for (int i = 0; i < 40; i++) f.Step();
+            // once the puffs have gone (their smoke lives under a second, well over half a second) the next puff is full again
+            for (int i = 0; i < 120 && smoke.particleCount > 0; i++) f.Step();
+            Assert.Equal(0, smoke.particleCount);
             f.Down(0, BoxScreen(f, box)); f.Step();
             int b2 = smoke.particleCount;
             f.Up(0); f.Step();
