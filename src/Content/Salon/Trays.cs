@@ -70,7 +70,7 @@ namespace Vandra.Content.Salon
 
         /// <summary>
         /// The trays of a station under <paramref name="stationRoot"/>, or none for stations without tool trays
-        /// (clothes, hats and glasses, accessories). <paramref name="paints"/> colours the spray cans
+        /// (photo: its camera button, backdrop switch and face button); the clothes, hats-and-glasses and accessories stations get accessory boxes. <paramref name="paints"/> colours the spray cans
         /// (the hair paints when none are given).
         /// </summary>
         public static StationTrays BuildStationTrays(StationType station, Transform stationRoot, SoundBank bank = null, ColorManager.ColorPaint[] paints = null)
@@ -138,6 +138,11 @@ namespace Vandra.Content.Salon
                     break;
                 case StationType.Photo:
                     PhotoStationContent.BuildTrays(trays, root, bank);
+                    break;
+                case StationType.HatsGlasses:
+                case StationType.Accessories:
+                case StationType.Clothes:
+                    BoxRow(trays, root, bank, AccessoryBox.PlansFor(station));
                     break;
                 default:
                     break; // a station without tool trays
@@ -222,6 +227,16 @@ namespace Vandra.Content.Salon
                 var tray = BuildTray<ToolGUI>(root, "Tray " + s.label, s.tool, ToolModels.Create(s.model), new Vector3(SlotX(i, plans.Length), 0f, 0f), s.holder);
                 TraySounds(tray, bank);
                 trays.Add(tray);
+            }
+        }
+
+        /// <summary>The accessory boxes of a dressing-up station in a row (moved onto its counters afterwards).</summary>
+        private static void BoxRow(List<ToolGUI> trays, Transform root, SoundBank bank, AccessoryBox.Plan[] plans)
+        {
+            for (int i = 0; i < plans.Length; i++)
+            {
+                var p = plans[i];
+                trays.Add(AccessoryBox.Build(root, "Box " + p.label, new Vector3(SlotX(i, plans.Length), 0f, 0f), p.colour, p.accessories, bank));
             }
         }
 

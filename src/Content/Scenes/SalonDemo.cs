@@ -76,11 +76,39 @@ namespace Vandra.Content
     /// the lower screen and a tap on the next dot, and at each uses a tool: a tray pressed and drawn up onto the hair
     /// (the hand-over to the tool), then strokes over the head; stations without trays get strokes of the bare hand.
     /// At the photo station it changes the backdrop, asks for a new face and takes a picture, which it puts away.
+    /// At the hats-and-glasses and accessories stations it dresses up instead: copies taken out of the boxes are put
+    /// on the eyes, the neck and a strand, and one is flicked off the screen.
     /// After the last station it swipes back along the row. Everything goes through the touch dispatcher.
     /// </summary>
     public sealed class SalonDemo : MasterBehaviour
     {
-        private enum Phase { WaitStation, Settle, TrayDown, RiseToHair, Stroke, Lift, Move, MoveWait, PhotoTap, PhotoShown, PhotoAway, Done }
+        private enum Phase { WaitStation, Settle, TrayDown, RiseToHair, Stroke, Lift, Move, MoveWait, PhotoTap, PhotoShown, PhotoAway, Done, DressWait, DressRise, DressAim, DressLift }
+
+        /// <summary>Where a copy taken out of a box goes: on the eyes, the neck, a strand at the side of the head, or above the head (to be flicked away).</summary>
+        private enum DressTarget { Eyes, Neck, Strand, Head }
+
+        /// <summary>One dress-up move: from the station's box at <c>box</c> (left to right) to the target, let go gently or flicked away.</summary>
+        private struct DressMove
+        {
+            public int box;
+            public DressTarget target;
+            public bool flick;
+            public DressMove(int box, DressTarget target, bool flick) { this.box = box; this.target = target; this.flick = flick; }
+        }
+
+        // The hats and glasses station: glasses on the eyes, then a hat flicked off the screen. The accessories station:
+        // a clip on a strand, a necklace on the neck, a crown flicked away.
+        private static readonly DressMove[] HatsGlassesMoves = { new DressMove(1, DressTarget.Eyes, false), new DressMove(0, DressTarget.Head, true) };
+        private static readonly DressMove[] AccessoriesMoves =
+        {
+            new DressMove(0, DressTarget.Strand, false), new DressMove(1, DressTarget.Neck, false), new DressMove(2, DressTarget.Head, true),
+        };
+
+        private DressMove[] _dressMoves;
+        private int _dressStep;
+        private ToolGUIAccessoryPlacer _box;
+        private Accessory _carried;
+        public int dressTaken, dressOnStrands, dressOnBody, dressThrown;
 
         private DemoFinger _finger;
         private Phase _phase = Phase.WaitStation;
@@ -135,6 +163,8 @@ namespace Vandra.Content
                         Go(Phase.PhotoTap);
                         break;
                     }
+                    _dressMoves = sm.station.type == StationType.HatsGlasses ? HatsGlassesMoves : sm.station.type == StationType.Accessories ? AccessoriesMoves : null;
+                    if (_dressMoves != null) { _dressStep = 0; Go(Phase.DressWait); break; }
                     _tray = PickTray(sm.station);
                     _strokes = 0;
                     if (_tray != null)
@@ -211,6 +241,55 @@ namespace Vandra.Content
                         Go(Phase.Move);
                     }
                     break;
+                case Phase.DressWait:
+                    {
+                        // The next move's box, once its copy has come out: press it.
+                        _finger.Lift();
+                        if (_finger.IsDown || InPhase < 0.3f) break;
+                        if (_dressStep >= _dressMoves.Length) { Go(Phase.Move); break; }
+                        _box = DressBox(sm.station, _dressMoves[_dressStep].box);
+                        if (_box == null) { _dressStep++; break; }
+                        if (!_box.accessoryOut) { if (InPhase > 4f) _dressStep++; break; }
+                        _from = BoxScreen(_box);
+                        _finger.Hold(_from);
+                        Go(Phase.DressRise);
+                    }
+                    break;
+                case Phase.DressRise:
+                    {
+                        // Straight up first, so the row does not slide; the copy glides to the finger.
+                        _carried = _box.draggedAccessory;
+                        if (_carried == null && InPhase > 0.1f) { _dressStep++; Go(Phase.DressWait); break; }
+                        _to = DressAimStart(_dressMoves[_dressStep].target);
+                        float u = Mathx.Clamp01(InPhase / 0.25f);
+                        _finger.Hold(new Vector2(_from.X, Mathx.Lerp(_from.Y, _to.Y, u)));
+                        if (u >= 1f && _carried != null) { dressTaken++; _from = new Vector2(_from.X, _to.Y); Go(Phase.DressAim); }
+                    }
+                    break;
+                case Phase.DressAim:
+                    {
+                        // Steer the finger so that the copy (which rides above it) comes over the target; hold still; let go.
+                        var move = _dressMoves[_dressStep];
+                        if (_carried == null || !_carried.IsAlive || !ReferenceEquals(G.accessoryManager.DraggedAccessory, _carried)) { _dressStep++; Go(Phase.DressWait); break; }
+                        if (InPhase < 0.75f) _from += (DressTargetScreen(move.target) - CopyScreen(_carried)) * 0.25f;
+                        if (InPhase < 1f) { _finger.Hold(_from); break; }
+                        if (move.flick) _finger.Hold(_from + new Vector2(140f, 30f));
+                        Go(Phase.DressLift);
+                    }
+                    break;
+                case Phase.DressLift:
+                    _finger.Lift();
+                    if (InPhase < 0.1f) break;
+                    if (_carried != null)
+                    {
+                        if (_carried.falling && _dressMoves[_dressStep].flick) dressThrown++;
+                        else if (_carried.placed && _carried.hairObjectToFollow != null) dressOnStrands++;
+                        else if (_carried.placed) dressOnBody++;
+                    }
+                    _carried = null;
+                    _dressStep++;
+                    Go(Phase.DressWait);
+                    break;
                 case Phase.Move:
                     _finger.Lift();
                     if (_finger.IsDown || drag.IsMovingTowardsTargetStation()) break;
@@ -272,6 +351,65 @@ namespace Vandra.Content
             return null;
         }
 
+        /// <summary>The station's <paramref name="index"/>-th accessory box (left to right), or none.</summary>
+        private static ToolGUIAccessoryPlacer DressBox(Station s, int index)
+        {
+            var trays = s?.toolGUIs;
+            if (trays == null) return null;
+            int n = 0;
+            for (int i = 0; i < trays.Length; i++)
+                if (trays[i] is ToolGUIAccessoryPlacer box && n++ == index) return box;
+            return null;
+        }
+
+        private static Vector2 BoxScreen(ToolGUIAccessoryPlacer box) => TrayScreen(box);
+
+        private static Vector2 CopyScreen(Accessory a)
+        {
+            var cam = G?.cameraManager?.mainCamera;
+            if (cam == null) return Vector2.Zero;
+            var c = a.collider != null ? a.collider.bounds.center : a.transform.position;
+            var p = cam.WorldToScreenPoint(c);
+            return new Vector2(p.X, p.Y);
+        }
+
+        /// <summary>The world point a dress-up move aims at.</summary>
+        private static Vector3 DressTargetWorld(DressTarget target)
+        {
+            var c = G?.characterManager?.characterInstance;
+            if (c == null) return Vector3.Zero;
+            var hc = c.characterHairs?.hairCenter;
+            Vector3 head = hc != null ? hc.position : c.transform.position + new Vector3(0f, 1.4f, 0f);
+            switch (target)
+            {
+                case DressTarget.Strand: return head + new Vector3(-0.45f, 0.25f, 0f);
+                case DressTarget.Head: return head + new Vector3(0f, 0.55f, 0f);
+            }
+            var want = target == DressTarget.Eyes ? BodyCollider.BodyColliderType.Eye : BodyCollider.BodyColliderType.Neck;
+            var parts = c.characterAccessories?.bodyColliders;
+            if (parts != null)
+                for (int i = 0; i < parts.Length; i++)
+                    if (parts[i] != null && parts[i].colliderType == want && parts[i].collider != null) return parts[i].collider.bounds.center;
+            return head;
+        }
+
+        private static Vector2 DressTargetScreen(DressTarget target)
+        {
+            var cam = G?.cameraManager?.mainCamera;
+            if (cam == null) return Vector2.Zero;
+            var p = cam.WorldToScreenPoint(DressTargetWorld(target));
+            return new Vector2(p.X, p.Y);
+        }
+
+        /// <summary>Where the finger first rises to: half a unit below the target (the copy glides to above the finger).</summary>
+        private static Vector2 DressAimStart(DressTarget target)
+        {
+            var cam = G?.cameraManager?.mainCamera;
+            if (cam == null) return Vector2.Zero;
+            var p = cam.WorldToScreenPoint(DressTargetWorld(target) - new Vector3(0f, 0.5f, 0f));
+            return new Vector2(p.X, p.Y);
+        }
+
         private static Vector2 TrayScreen(ToolGUI tray)
         {
             var cam = G?.cameraManager?.mainCamera;
@@ -314,6 +452,10 @@ namespace Vandra.Content
                 sb.Append(" salon_demo_photos=").Append(d.photosTaken);
                 sb.Append(" salon_demo_photo_frames=").Append(d.photoFrames);
                 sb.Append(" salon_demo_photo_alloc_bytes=").Append(d.photoAllocatedBytes);
+                sb.Append(" salon_demo_dress_taken=").Append(d.dressTaken);
+                sb.Append(" salon_demo_dress_on_strands=").Append(d.dressOnStrands);
+                sb.Append(" salon_demo_dress_on_body=").Append(d.dressOnBody);
+                sb.Append(" salon_demo_dress_thrown=").Append(d.dressThrown);
                 int actions = 0;
                 var tools = G?.toolManager?.tools;
                 if (tools != null) for (int i = 0; i < tools.Length; i++) if (tools[i] != null) actions += tools[i].actionsRun;

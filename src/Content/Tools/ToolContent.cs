@@ -27,6 +27,8 @@ namespace Vandra.Content.Tools
             AddPaintTools(list, parent, bank);
             AddWaterTools(list, parent, bank);
             AddPhotoTools(list, parent, bank);
+            // The accessory boxes' tool: it only hands the box's copy to the finger.
+            list.Add(Make<ToolAccessoryPlacer>(parent, "ToolAccessoryPlacer", ToolType.AccessoriesPlacer));
             AddToolEffects(list);
             for (int i = 0; i < list.Count; i++) AttachHandModel(list[i], parent);
             return list.ToArray();

@@ -108,8 +108,8 @@ namespace Vandra.Game
         public Material particleMaterial;
         public HairAttachedParticlesRenderer _particlesRenderer;
         public Character _character;
-        // UNWIRED: _accessoryManager (AccessoryManager) is the source of the depth settings (perAccessoryZ,
-        // backHairAccessoriesPlaneZOffset); accessories are not built yet, so the layered renderer's values are used.
+        /// <summary>The source of the depth settings (the slots' step through the layered renderer, the back-strand offset); none: the defaults.</summary>
+        public AccessoryManager _accessoryManager;
         public LayerOrder _lastLayer;
         public List<LayerOrder> _layerOrders = new List<LayerOrder>(52);
         public List<HairAttachedParticle> _activeParticles;
@@ -131,6 +131,7 @@ namespace Vandra.Game
         public override void Setup()
         {
             _character = (master as Game)?.characterManager?.characterInstance ?? (Root.root as Game)?.characterManager?.characterInstance;
+            _accessoryManager = (master as Game)?.accessoryManager ?? (Root.root as Game)?.accessoryManager;
             _layerOrders = new List<LayerOrder>(52);
             _lastLayer = null;
         }
@@ -148,7 +149,7 @@ namespace Vandra.Game
         }
 
         /// <summary>How far behind its slot a particle on a back strand sits (subtracted from its depth).</summary>
-        public float BackHairZOffset => CharacterLayeredRenderer.DefaultBackHairAccessoriesPlaneZOffset;
+        public float BackHairZOffset => _accessoryManager != null ? _accessoryManager.backHairAccessoriesPlaneZOffset : CharacterLayeredRenderer.DefaultBackHairAccessoriesPlaneZOffset;
 
         public int ActiveCount => _activeParticles?.Count ?? 0;
         public IReadOnlyList<HairAttachedParticle> ActiveParticles => _activeParticles;

@@ -22,7 +22,9 @@ namespace Vandra.Game
         public CameraMainMenuMovement cameraMovement;
         public HairTypeManager hairTypeManager;
         public AnimationCurveManager curveManager;
-        // UNWIRED: accessoryManager (AccessoryManager: depth settings of the menu characters' accessories) — accessories are not built yet.
+        // UNWIRED: accessoryManager (AccessoryManager: the character select's depth settings of the cards' accessories).
+        // The manager exists now, but its Init also listens for fingers to pick accessories up, which the cards must
+        // not allow; the menu scene makes none until the manager can be set up without its touch listener.
         public Texture hairTexture;
         public Transform rotationGroup;
 

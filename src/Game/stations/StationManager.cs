@@ -23,7 +23,7 @@ namespace Vandra.Game
         public STTouch _touch;
         public StationDragging stationDragging;
         public ToolManager _toolManager;
-        // UNWIRED: _accessoryManager (AccessoryManager, accessories) — not built yet.
+        public AccessoryManager _accessoryManager;
         public bool _waitingToDecideIfPressOnStationIsDraggedToScreen;
 
         private SimplyTouch.OnTouchDelegate _onTouch;
@@ -63,7 +63,7 @@ namespace Vandra.Game
             _station = StationTypeToStation(StationType.Cutting) ?? (stations.Length > 0 ? stations[0] : null);
             stationDragging.SetDraggingLimitations(stations);
             _toolManager = (master as Game)?.toolManager ?? ToolManager.Instance;
-            // UNWIRED: _accessoryManager = the salon's accessory manager.
+            _accessoryManager = (master as Game)?.accessoryManager ?? AccessoryManager.Instance;
         }
 
         public override void Setup()
@@ -199,7 +199,7 @@ namespace Vandra.Game
                 }
                 return;
             }
-            // UNWIRED: unless an accessory is being dragged (AccessoryManager) — accessories are not built yet.
+            if (_accessoryManager != null && _accessoryManager.IsDraggingAccessory()) return;
             if (touches == null) return;
             for (int i = 0; i < touches.Count; i++)
             {

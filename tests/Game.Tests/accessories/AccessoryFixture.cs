@@ -30,6 +30,9 @@ namespace Vandra.Game.Tests.accessories
             registry.Add("salon", GameScenes.Salon, s =>
             {
                 GameScenes.BuildSalon(s);
+                // The tests' fingers are the only ones: the headless demo's finger would press trays and strokes
+                // meanwhile, and while an accessory is dragged its press would become the accessory's second finger.
+                SceneObject.Find("SalonDemo")?.SetActive(false);
                 var game = SceneObject.Find("Game").GetComponent<Game>();
                 configure?.Invoke(game.accessoryManager);
             });

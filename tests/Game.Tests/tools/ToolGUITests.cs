@@ -403,6 +403,9 @@ namespace Vandra.Game.Tests.tools
         [InlineData(StationType.Colour, new[] { ToolType.Paint, ToolType.Paint, ToolType.Paint })]
         [InlineData(StationType.Shower, new[] { ToolType.Shower, ToolType.Blowdryier })]
         [InlineData(StationType.Photo, new[] { ToolType.PhotoBackgroundSelector, ToolType.PhotoFaceChanger, ToolType.Photo })]
+        [InlineData(StationType.HatsGlasses, new[] { ToolType.AccessoriesPlacer, ToolType.AccessoriesPlacer })]
+        [InlineData(StationType.Accessories, new[] { ToolType.AccessoriesPlacer, ToolType.AccessoriesPlacer, ToolType.AccessoriesPlacer })]
+        [InlineData(StationType.Clothes, new[] { ToolType.AccessoriesPlacer })]
         public void Each_station_gets_its_trays_on_its_counters_in_view_and_a_press_on_a_tray_hits_that_tray(StationType station, ToolType[] expected)
         {
             Vandra.Content.Salon.ToolTrays.StationTrays built = null;

@@ -16,7 +16,7 @@ namespace Vandra.Game
         /// <summary>The physics layer accessories' colliders are on ("Accessory").</summary>
         public const int AccessoryLayer = 12;
         /// <summary>How far behind its slot an accessory on a back strand sits when no manager says.</summary>
-        public const float DefaultBackHairZOffset = -0.18f;
+        public const float DefaultBackHairZOffset = CharacterLayeredRenderer.DefaultBackHairAccessoriesPlaneZOffset;
         public const int MaxTouches = 2;
 
         public AccessorySounds[] accessorySounds = Array.Empty<AccessorySounds>();
