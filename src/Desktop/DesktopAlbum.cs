@@ -67,9 +67,13 @@ namespace Vandra.Desktop
         /// cannot be written. Never replaces an earlier picture.
         /// </summary>
         public string Save(byte[] png, string albumName, out string error)
+            => Save(png == null ? default : new ArraySegment<byte>(png), albumName, out error);
+
+        /// <summary>As <see cref="Save(byte[], string, out string)"/>, for bytes at the start of a longer buffer.</summary>
+        public string Save(ArraySegment<byte> png, string albumName, out string error)
         {
             error = null;
-            if (png == null || png.Length < 33 || ImageHeader.GetDimensions(png).width == 0) { error = "not a PNG picture"; return null; }
+            if (png.Array == null || png.Count < 33 || png.Offset != 0 || ImageHeader.GetDimensions(png.Array).width == 0) { error = "not a PNG picture"; return null; }
             string folder = AlbumFolder(albumName);
             string tmp = null;
             try
@@ -79,7 +83,7 @@ namespace Vandra.Desktop
                 tmp = Path.Combine(folder, "." + stem + "." + Guid.NewGuid().ToString("N") + ".tmp");
                 using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
-                    f.Write(png, 0, png.Length);
+                    f.Write(png.Array, png.Offset, png.Count);
                     f.Flush(true);
                 }
                 for (int n = 1; n < 10000; n++)
@@ -128,7 +132,7 @@ namespace Vandra.Desktop
 
         // ---- the host calls ----
 
-        public void SaveImageToCameraRoll(byte[] png, string albumName)
+        public void SaveImageToCameraRoll(ArraySegment<byte> png, string albumName)
         {
             string path = Save(png, albumName, out string error);
             if (path != null) Log.Info($"Album: picture saved to {path}");

@@ -135,7 +135,7 @@ namespace Vandra.Desktop
         public void TrackAdjustPurchaseEvent(string token, double revenue, string currency) { }
 
         // ---- photo album: a folder of the pictures folder ----
-        public void SaveImageToCameraRoll(byte[] png, string albumName) => Album.SaveImageToCameraRoll(png, albumName);
+        public void SaveImageToCameraRoll(ArraySegment<byte> png, string albumName) => Album.SaveImageToCameraRoll(png, albumName);
         public void OpenPhotoLibrary() => Album.OpenPhotoLibrary();
         public void CopyAndScaleImage(string path) => Album.CopyAndScaleImage(path);
         public void GoToSettings() { }
@@ -183,7 +183,7 @@ namespace Vandra.Desktop
         public void RegisterSuperProperties(string propertiesJson) { }
         public void TrackAdjustEvent(string token) { }
         public void TrackAdjustPurchaseEvent(string token, double revenue, string currency) { }
-        public void SaveImageToCameraRoll(byte[] png, string albumName) => Album.SaveImageToCameraRoll(png, albumName);
+        public void SaveImageToCameraRoll(ArraySegment<byte> png, string albumName) => Album.SaveImageToCameraRoll(png, albumName);
         public void OpenPhotoLibrary() => Album.OpenPhotoLibrary();
         public void CopyAndScaleImage(string path) => Album.CopyAndScaleImage(path);
         public void GoToSettings() { }

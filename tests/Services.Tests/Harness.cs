@@ -61,7 +61,7 @@ namespace Vandra.Services.Tests
         public void RegisterSuperProperties(string propertiesJson) { }
         public void TrackAdjustEvent(string token) { }
         public void TrackAdjustPurchaseEvent(string token, double revenue, string currency) { }
-        public void SaveImageToCameraRoll(byte[] png, string albumName) { }
+        public void SaveImageToCameraRoll(ArraySegment<byte> png, string albumName) { }
         public void OpenPhotoLibrary() { }
         public void CopyAndScaleImage(string path) { }
         public void GoToSettings() { }

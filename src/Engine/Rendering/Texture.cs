@@ -278,6 +278,71 @@ namespace Vandra.Engine
 
         private static uint ReadBE(byte[] b, int o) => (uint)(b[o] << 24 | b[o + 1] << 16 | b[o + 2] << 8 | b[o + 3]);
 
+        /// <summary>
+        /// A PNG writer that keeps its buffers: the same size of picture encoded again allocates nothing but the
+        /// compressor's small state. The result lives in the writer until the next encode. One encode at a time.
+        /// </summary>
+        public sealed class Writer
+        {
+            private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
+            private static readonly byte[] Ihdr = { (byte)'I', (byte)'H', (byte)'D', (byte)'R' };
+            private static readonly byte[] Idat = { (byte)'I', (byte)'D', (byte)'A', (byte)'T' };
+            private static readonly byte[] Iend = { (byte)'I', (byte)'E', (byte)'N', (byte)'D' };
+            private byte[] _raw = Array.Empty<byte>();
+            private readonly byte[] _header = new byte[13], _four = new byte[4];
+            private readonly MemoryStream _compressed, _file;
+
+            /// <summary>A writer with room for pictures of about <paramref name="width"/> × <paramref name="height"/> made now.</summary>
+            public Writer(int width = 0, int height = 0)
+            {
+                int raw = Math.Max(0, (width * 4 + 1) * height);
+                _raw = new byte[raw];
+                _compressed = new MemoryStream(raw / 2);
+                _file = new MemoryStream(raw / 2);
+            }
+
+            /// <summary>Encodes pixels given bottom-left first as 8-bit RGB (alpha dropped) or RGBA; the bytes stay valid until the next call.</summary>
+            public ArraySegment<byte> Encode(Color32[] pixels, int width, int height, bool alpha)
+            {
+                if (pixels == null || width <= 0 || height <= 0 || pixels.Length < width * height)
+                    throw new ArgumentException("PNG: the pixels do not fill the size.");
+                int channels = alpha ? 4 : 3;
+                int n = (width * channels + 1) * height;
+                if (_raw.Length < n) _raw = new byte[n];
+                var raw = _raw;
+                int o = 0;
+                for (int row = height - 1; row >= 0; row--)
+                {
+                    raw[o++] = 0;
+                    int baseIdx = row * width;
+                    for (int x = 0; x < width; x++)
+                    {
+                        var p = pixels[baseIdx + x];
+                        raw[o++] = p.r; raw[o++] = p.g; raw[o++] = p.b;
+                        if (alpha) raw[o++] = p.a;
+                    }
+                }
+                _compressed.SetLength(0);
+                using (var z = new ZLibStream(_compressed, CompressionLevel.Fastest, true)) z.Write(raw, 0, n);
+                _file.SetLength(0);
+                _file.Write(Signature, 0, Signature.Length);
+                WriteBE(_header, 0, (uint)width); WriteBE(_header, 4, (uint)height);
+                _header[8] = 8; _header[9] = (byte)(alpha ? 6 : 2); _header[10] = 0; _header[11] = 0; _header[12] = 0;
+                Chunk(Ihdr, _header, _header.Length);
+                Chunk(Idat, _compressed.GetBuffer(), (int)_compressed.Length);
+                Chunk(Iend, _header, 0);
+                return new ArraySegment<byte>(_file.GetBuffer(), 0, (int)_file.Length);
+            }
+
+            private void Chunk(byte[] type, byte[] data, int len)
+            {
+                WriteBE(_four, 0, (uint)len); _file.Write(_four, 0, 4);
+                _file.Write(type, 0, 4);
+                _file.Write(data, 0, len);
+                WriteBE(_four, 0, Crc(type, data, len)); _file.Write(_four, 0, 4);
+            }
+        }
+
         private static void WriteChunk(Stream s, string type, byte[] data, int len)
         {
             var len4 = new byte[4]; WriteBE(len4, 0, (uint)len); s.Write(len4);

@@ -41,6 +41,9 @@ namespace Vandra.Game
             base.Init();
             if (_screenshot == null)
                 _screenshot = new Texture2D(ScreenshotWidth, ScreenshotHeight) { name = "Photo", mipmaps = false, filterMode = FilterMode.Bilinear };
+            // The capture's render target and the album's encoder are made with the station, not in the frame of the tap.
+            _target ??= new RenderTexture(ScreenshotWidth, ScreenshotHeight, 32) { name = "Photo capture" };
+            Controller.Instance.ReserveEncoding(ScreenshotWidth, ScreenshotHeight);
         }
 
         /// <summary>The photo tools act on no hair: selecting one only clears its flag.</summary>

@@ -83,7 +83,7 @@ namespace Vandra.Game.VandraCamera
         protected override void OnAppPause(bool paused) => Bridge.OnApplicationPause(paused);
 
         // ---- calls to the host ----
-        public void TrySaveToCameraRoll(string albumName, byte[] pngData) => Bridge.SaveImageToCameraRoll(pngData, albumName);
+        public void TrySaveToCameraRoll(string albumName, ArraySegment<byte> pngData) => Bridge.SaveImageToCameraRoll(pngData, albumName);
         public void TryLoadFromCameraRoll() => Bridge.OpenPhotoLibrary();
         public void GoToSettings() => Bridge.GoToSettings();
         public AccessState CameraRollSaveAccess => AccessState.Authorized;
@@ -198,7 +198,9 @@ namespace Vandra.Game.VandraCamera
         private Color32[] _encodePixels;
         private int _encodeWidth, _encodeHeight;
         private string _encodeAlbum;
-        private Task<byte[]> _encodeTask;
+        private Task<ArraySegment<byte>> _encodeTask;
+        private Png.Writer _writer;
+        private Func<ArraySegment<byte>> _encodeJob;
         private float _requestRealtime = -1f, _sentRealtime;
 
         public bool isSaving => _isSaving;
@@ -256,7 +258,7 @@ namespace Vandra.Game.VandraCamera
         public void TrySaveToCameraRoll(string albumName, byte[] pngData, SaveCallback onDidSaveToCameraRoll)
         {
             if (!BeginSave(onDidSaveToCameraRoll)) return;
-            SendSave(albumName, pngData);
+            SendSave(albumName, pngData == null ? default : new ArraySegment<byte>(pngData));
         }
 
         /// <summary>
@@ -274,12 +276,23 @@ namespace Vandra.Game.VandraCamera
             if (!BeginSave(onDidSaveToCameraRoll)) return;
             _requestRealtime = Time.realtimeSinceStartup;
             int n = width * height;
-            if (_encodePixels == null || _encodePixels.Length != n) _encodePixels = new Color32[n];
+            ReserveEncoding(width, height);
             Array.Copy(pixels, _encodePixels, n);
             _encodeWidth = width; _encodeHeight = height; _encodeAlbum = albumName;
-            var buffer = _encodePixels;
-            _encodeTask = Task.Run(() => Png.Encode(buffer, width, height, false));
+            _encodeTask = Task.Run(_encodeJob);
         }
+
+        /// <summary>Makes the encoder's buffers for pictures of this size now (at set-up), so a capture needs none.</summary>
+        public void ReserveEncoding(int width, int height)
+        {
+            int n = Math.Max(0, width * height);
+            if (_encodePixels == null || _encodePixels.Length != n) _encodePixels = new Color32[n];
+            _writer ??= new Png.Writer(width, height);
+            _encodeJob ??= EncodeJob;
+        }
+
+        // On a pool thread: the copied pixels into the writer's buffers (read on the main thread once the task is done).
+        private ArraySegment<byte> EncodeJob() => _writer.Encode(_encodePixels, _encodeWidth, _encodeHeight, false);
 
         private bool BeginSave(SaveCallback callback)
         {
@@ -298,11 +311,11 @@ namespace Vandra.Game.VandraCamera
             return true;
         }
 
-        private void SendSave(string albumName, byte[] png)
+        private void SendSave(string albumName, ArraySegment<byte> png)
         {
             _saveSentToHost = true;
             _saveStarted = Time.unscaledTime;
-            lastPngBytes = png?.Length ?? 0;
+            lastPngBytes = png.Count;
             NativeBridge.TrySaveToCameraRoll(albumName, png);
         }
 

@@ -73,7 +73,7 @@ namespace Vandra.Game
         void TrackAdjustPurchaseEvent(string token, double revenue, string currency);
 
         // ---- photo album (answers on the camera receiver) ----
-        void SaveImageToCameraRoll(byte[] png, string albumName);
+        void SaveImageToCameraRoll(ArraySegment<byte> png, string albumName);
         void OpenPhotoLibrary();
         void CopyAndScaleImage(string path);
         void GoToSettings();
@@ -216,7 +216,7 @@ namespace Vandra.Game
         public void TrackAdjustEvent(string token) { }
         public void TrackAdjustPurchaseEvent(string token, double revenue, string currency) { }
 
-        public void SaveImageToCameraRoll(byte[] png, string albumName) => HostDefaults.AnswerAlbumFailure(HostDefaults.SaveCallback);
+        public void SaveImageToCameraRoll(ArraySegment<byte> png, string albumName) => HostDefaults.AnswerAlbumFailure(HostDefaults.SaveCallback);
         public void OpenPhotoLibrary() => HostDefaults.AnswerAlbumFailure(HostDefaults.LoadCallback);
         public void CopyAndScaleImage(string path) => HostDefaults.AnswerAlbumFailure(HostDefaults.LoadCallback);
         public void GoToSettings() { }

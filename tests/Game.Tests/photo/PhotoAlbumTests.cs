@@ -16,9 +16,9 @@ namespace Vandra.Game.Tests.Photo
         public int libraryOpened;
         public readonly List<string> copyRequests = new List<string>();
         public string Name => "album test";
-        public void SaveImageToCameraRoll(byte[] png, string albumName)
+        public void SaveImageToCameraRoll(ArraySegment<byte> png, string albumName)
         {
-            saves.Add((png, albumName));
+            saves.Add((png.ToArray(), albumName)); // the bytes are the encoder's until the next picture: keep a copy
             if (!string.IsNullOrEmpty(saveAnswer)) HostBridge.Send(HostBridge.CameraObject, Native.SaveCallbackName, saveAnswer);
         }
         public void OpenPhotoLibrary()
