@@ -21,9 +21,11 @@ namespace Vandra.Game
         public OverlayTransition overlay;
         public CharacterManager characterManager;
         public ToolManager toolManager;
-        // UNWIRED: backgroundManager, timeOfDayManager, lightManager (street, time of day, lights) — not built yet.
+        public BackgroundManager backgroundManager;
+        public TimeOfDayManager timeOfDayManager;
         public AnimationCurveManager curveManager;
         public ColorManager colorManager;
+        public LightManager lightManager;
         // UNWIRED: deviceLockFilterManager (device filters) — not built yet.
         public MultithreadedUpdateManager updateManager;
         public StationManager stationManager;
@@ -82,11 +84,11 @@ namespace Vandra.Game
             InitSubComponent(ref toolManager);
             InitSubComponent(ref colorManager);
             InitSubComponent(ref stationManager);
-            // UNWIRED: then lightManager (lights) — not built yet.
+            InitSubComponent(ref lightManager);
             InitSubComponent(ref audioManager);
             InitSubComponent(ref musicManager);
             InitSubComponent(ref hairAttachedParticlesManager);
-            // UNWIRED: then backgroundManager (street) — not built yet.
+            InitSubComponent(ref backgroundManager);
             InitSubComponent(ref salonEnterManager);
             if (Application.isPlaying && particleEffectsManager != null) particleEffectsManager.Setup(trans);
             if (hairTypeManager != null) hairTypeManager.Init(trans);
@@ -100,7 +102,7 @@ namespace Vandra.Game
         public override void LateSetup()
         {
             accessoryManager?.Setup();
-            // UNWIRED: timeOfDayManager.Setup(trans).
+            timeOfDayManager?.Setup(trans);
         }
 
         public override void Tick()
@@ -191,12 +193,12 @@ namespace Vandra.Game
         protected override void OnAppPause(bool paused)
         {
             musicManager?.OnPause(paused);
-            // UNWIRED: timeOfDayManager.OnPause(paused).
+            timeOfDayManager?.OnPause(paused);
         }
 
         public override void Unsetup()
         {
-            // UNWIRED: timeOfDayManager.Unsetup().
+            timeOfDayManager?.Unsetup();
             hairAttachedParticlesManager?.Unsetup();
             musicManager?.Unsetup();
             particleEffectsManager?.Unsetup();
