@@ -168,6 +168,7 @@ namespace Vandra.Game
         public CarManager _carManager;
         public CarLane _laneToFollow;
         public float _startTime, _positionTime, _speed;
+        /// <summary>The speed factor over the drive's time (repeating); a curve without keys drives at the plain speed.</summary>
         public Curve _velocityCurve;
         public float _velocityDuration;
         public Vector3 _chasisLocalPos;
@@ -219,7 +220,7 @@ namespace Vandra.Game
         {
             float dt = Time.deltaTime;
             _startTime += dt;
-            float v = _velocityCurve != null ? _velocityCurve.Evaluate(_velocityDuration > 0f ? Mathx.Repeat(_startTime, _velocityDuration) : 0f) : 1f;
+            float v = _velocityCurve != null && _velocityCurve.length > 0 ? _velocityCurve.Evaluate(_velocityDuration > 0f ? Mathx.Repeat(_startTime, _velocityDuration) : 0f) : 1f;
             _positionTime += dt * _speed * v;
 
             var spline = _laneToFollow?.Spline;
