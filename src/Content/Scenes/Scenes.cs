@@ -33,6 +33,7 @@ namespace Vandra.Content
             Tools.ToolContent.ConfigureCurves(game.curveManager);
             SalonStationsScene.ConfigureCurves(game.curveManager);
             Vandra.Content.Salon.ChairContent.ConfigureCurves(game.curveManager);
+            Street.StreetContent.ConfigureCurves(game.curveManager);
             var paints = HairContent.Paints();
             game.colorManager = new ColorManager { colorPaints = paints };
             game.updateManager = new SceneObject("UpdateManager").AddComponent<MultithreadedUpdateManager>();
@@ -54,6 +55,8 @@ namespace Vandra.Content
             // The eleven stations in a row with their trays, and the pivot carrying the camera, the chair and the customer.
             var built = SalonStationsScene.Build(game, mainCamera, bank, paints);
             SalonStationsScene.AddGui(game, backAnchor, dotsAnchor, bank);
+            // The street behind the windows with its time of day, weather and traffic, and the clock on the wall.
+            Street.StreetContent.AddTo(game, built.row?.root, bank);
             Characters.CharacterTemplates.Register();
             game.characterManager = new CharacterManager
             {

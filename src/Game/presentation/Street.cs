@@ -18,6 +18,9 @@ namespace Vandra.Game
         public List<Car> _carPool = new List<Car>();
         /// <summary>Every car made, pooled or driving.</summary>
         public List<Car> _allCars = new List<Car>();
+        /// <summary>The town's hum behind the cars (none: quiet).</summary>
+        public SALoop trafficLoop;
+        private SASource _trafficSource;
 
         /// <summary>Where pooled cars wait, out of sight.</summary>
         public static readonly Vector3 PoolPosition = new Vector3(0f, -42f, 0f);
@@ -49,8 +52,10 @@ namespace Vandra.Game
         protected override void OnFrame()
         {
             var lanes = carLanes;
-            if (lanes == null) return;
-            for (int i = 0; i < lanes.Length; i++) lanes[i]?.Update();
+            if (lanes != null) for (int i = 0; i < lanes.Length; i++) lanes[i]?.Update();
+            var game = Game.Instance;
+            if (trafficLoop != null && (game == null || !game.changingScene))
+                _trafficSource = AudioManager.PlayLoop(trafficLoop, _trafficSource, 0f, 1f, 1f);
         }
 
         /// <summary>The first pooled car, taken out of the pool; null when every car drives.</summary>

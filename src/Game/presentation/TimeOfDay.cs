@@ -31,6 +31,14 @@ namespace Vandra.Game
         public SALoop ambienceLoop;
         private SASource _ambienceSource;
 
+        /// <summary>The copy's falling rain or snow gets its full buffers now, so it never grows them while it plays.</summary>
+        protected override void OnCreate()
+        {
+            if (sceneObject.IsTemplate) return;
+            var systems = sceneObject.GetComponentsInChildren<ParticleSystem>(true);
+            for (int i = 0; i < systems.Length; i++) systems[i].ReserveBuffers();
+        }
+
         protected override void OnFrame()
         {
             if (ambienceLoop == null || sceneObject.IsTemplate) return;
@@ -187,7 +195,8 @@ namespace Vandra.Game
             }
 
             float now01 = Time.unscaledTime;
-            if (currentWeather == null || now01 - lastWeatherUpdateTime >= WeatherMemorySeconds)
+            if (ChosenWeather != null) currentWeather = FindWeather(weathers, ChosenWeather);
+            else if (currentWeather == null || now01 - lastWeatherUpdateTime >= WeatherMemorySeconds)
             {
                 lastWeatherUpdateTime = now01;
                 currentWeather = ChooseWeather(weathers, _month, _day, _hour, Rand.value);
@@ -201,6 +210,21 @@ namespace Vandra.Game
                 if (_skyMaterial != null) _skyMaterial.color = weather.tintColor;
                 if (weather.dark) darkDayTime = true;
             }
+        }
+
+        /// <summary>
+        /// A weather to show at every salon start instead of a drawn one (for recordings and screenshots; the app's
+        /// command line sets it). Null: drawn by the date's chances.
+        /// </summary>
+        public static string ChosenWeather;
+
+        private static WeatherContent FindWeather(WeatherContent[] list, string name)
+        {
+            if (list != null)
+                for (int i = 0; i < list.Length; i++)
+                    if (list[i] != null && string.Equals(list[i].name, name, StringComparison.OrdinalIgnoreCase)) return list[i];
+            Log.Warning("TimeOfDayManager: there is no weather '" + name + "'; none is shown.");
+            return null;
         }
 
         /// <summary>
