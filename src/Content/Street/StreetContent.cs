@@ -177,7 +177,7 @@ namespace Vandra.Content.Street
             {
                 case "Dawn": d.tintColor = new Color(1f, 0.86f, 0.8f); d.dark = false; break;
                 case "Dusk": d.tintColor = new Color(0.88f, 0.66f, 0.66f); d.dark = true; break;
-                case "Night": d.tintColor = new Color(0.3f, 0.34f, 0.55f); d.dark = true; break;
+                case "Night": d.tintColor = new Color(0.22f, 0.25f, 0.45f); d.dark = true; break;
                 default: d.tintColor = Color.white; d.dark = false; break;
             }
             if (name == "Dusk" || name == "Night") AddStreetLights(o.transform, name == "Night" ? 0.55f : 0.25f);
@@ -220,13 +220,13 @@ namespace Vandra.Content.Street
                     d.tintColor = new Color(0.7f, 0.74f, 0.82f);
                     d.dark = true;
                     d.ambienceLoop = SalonSounds.Loop(bank, "streetRain", 0.45f, 1.5f, 1f);
-                    CloudLayer(o.transform, "RainClouds", new Color(0.55f, 0.58f, 0.64f), 40, 5f);
+                    CloudLayer(o.transform, "RainClouds", new Color(0.55f, 0.58f, 0.64f), 40, 7.5f);
                     Falling(o.transform, rain: true);
                     break;
                 case "Snow":
                     d.tintColor = new Color(0.9f, 0.93f, 1f);
                     d.dark = false;
-                    CloudLayer(o.transform, "SnowClouds", new Color(0.86f, 0.88f, 0.93f), 30, 6f);
+                    CloudLayer(o.transform, "SnowClouds", new Color(0.86f, 0.88f, 0.93f), 30, 8f);
                     Falling(o.transform, rain: false);
                     AddMesh("SnowCaps", MeshOf("Snow caps", SnowCaps), StreetMaterial, o.transform);
                     break;
@@ -247,7 +247,7 @@ namespace Vandra.Content.Street
                 StreetModels.Clouds(k, new Random(name.Length * 7919), colour, count, 34f, StreetModels.SkyZ - 2f, minY, 12f, 2.2f);
                 return k.ToData();
             });
-            var r = AddMesh(name, mesh, SkyMaterial, parent);
+            var r = AddMesh(name, mesh, StreetMaterial, parent); // lit and tinted like the street, so they darken at night
             r.sceneObject.AddComponent<FollowCameraX>();
         }
 
@@ -258,8 +258,8 @@ namespace Vandra.Content.Street
             foreach (var (c, h) in StreetModels.Street.ledges)
                 k.Box(c + new Vector3(0f, 0.03f, 0f), new Vector3(h.X + 0.03f, 0.05f, h.Z + 0.02f), 0.04f, new Color(0.97f, 0.98f, 1f), default, 1);
             // Snow along the far pavement's edge.
-            k.Box(new Vector3((StreetModels.MinX + StreetModels.MaxX) * 0.5f, StreetModels.Ground + 0.14f, 9.9f),
-                new Vector3((StreetModels.MaxX - StreetModels.MinX) * 0.5f, 0.06f, 0.55f), 0.05f, new Color(0.96f, 0.97f, 1f), default, 1);
+            k.Box(new Vector3((StreetModels.MinX + StreetModels.MaxX) * 0.5f, StreetModels.Ground + 0.14f, (StreetModels.FacadeZ + 9f) * 0.5f),
+                new Vector3((StreetModels.MaxX - StreetModels.MinX) * 0.5f, 0.06f, (StreetModels.FacadeZ - 9f) * 0.5f), 0.05f, new Color(0.96f, 0.97f, 1f), default, 1);
             return k.ToData();
         }
 
@@ -267,7 +267,7 @@ namespace Vandra.Content.Street
         private static void Falling(Transform parent, bool rain)
         {
             var o = SceneObject.Create(rain ? "RainFall" : "SnowFall", parent);
-            o.transform.position = new Vector3(0f, 5.2f, 6.6f);
+            o.transform.position = new Vector3(0f, 5.2f, 7.4f);
             // The box's +z (the way the particles leave it) points down; its y runs across the street.
             o.transform.rotation = Quat.Euler(90f, 0f, 0f);
             var ps = o.AddComponent<ParticleSystem>();
@@ -277,26 +277,26 @@ namespace Vandra.Content.Street
             m.playOnAwake = true;
             m.simulationSpace = ParticleSystemSimulationSpace.World;
             ps.shape.shapeType = ParticleSystemShapeType.Box;
-            ps.shape.scale = new Vector3(46f, 7.8f, 8.4f);
+            ps.shape.scale = new Vector3(46f, 9.8f, 8.4f);
             if (rain)
             {
-                m.maxParticles = 1400;
+                m.maxParticles = 1700;
                 m.startLifetime = new ParticleSystem.MinMaxCurve(0.8f, 0.95f);
                 m.startSpeed = new ParticleSystem.MinMaxCurve(9f, 11f);
-                m.startSize = new ParticleSystem.MinMaxCurve(0.28f, 0.4f);
-                m.startColor = new ParticleSystem.MinMaxGradient(new Color(0.8f, 0.88f, 1f, 0.55f), new Color(0.9f, 0.95f, 1f, 0.8f));
-                ps.emission.rateOverTime = 1400f;
+                m.startSize = new ParticleSystem.MinMaxCurve(0.34f, 0.5f);
+                m.startColor = new ParticleSystem.MinMaxGradient(new Color(0.82f, 0.9f, 1f, 0.75f), new Color(0.92f, 0.96f, 1f, 1f));
+                ps.emission.rateOverTime = 1700f;
             }
             else
             {
-                m.maxParticles = 1600;
+                m.maxParticles = 2000;
                 m.startLifetime = new ParticleSystem.MinMaxCurve(8f, 9.5f);
                 m.startSpeed = new ParticleSystem.MinMaxCurve(0.7f, 1.1f);
-                m.startSize = new ParticleSystem.MinMaxCurve(0.07f, 0.15f);
+                m.startSize = new ParticleSystem.MinMaxCurve(0.12f, 0.22f);
                 m.startRotation = new ParticleSystem.MinMaxCurve(0f, MathF.PI * 2f);
                 m.startColor = new ParticleSystem.MinMaxGradient(new Color(1f, 1f, 1f, 0.85f), new Color(0.92f, 0.95f, 1f, 1f));
                 ps.rotationOverLifetime.enabled = true;
-                ps.emission.rateOverTime = 170f;
+                ps.emission.rateOverTime = 220f;
             }
             o.AddComponent<FollowCameraX>();
         }

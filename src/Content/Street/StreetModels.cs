@@ -21,9 +21,9 @@ namespace Vandra.Content.Street
         /// <summary>The street's extent along x.</summary>
         public const float MinX = -120f, MaxX = 26f;
         /// <summary>The front of the houses across the road.</summary>
-        public const float FacadeZ = 10.5f;
+        public const float FacadeZ = 12.5f;
         /// <summary>The lanes' z and direction (+1 drives toward +x).</summary>
-        public static readonly (float z, int dir)[] Lanes = { (4.9f, 1), (5.9f, 1), (7.3f, -1), (8.3f, -1) };
+        public static readonly (float z, int dir)[] Lanes = { (5.3f, 1), (6.2f, 1), (7.4f, -1), (8.3f, -1) };
         /// <summary>The sky's distance; it moves with the camera.</summary>
         public const float SkyZ = 32f;
 
@@ -77,7 +77,7 @@ namespace Vandra.Content.Street
             k.Block(V(midX, G - 0.05f, 6.6f), V(halfX, 0.05f, 2.6f), Road);
             for (float x = MinX + 1f; x < MaxX; x += 6f) k.Block(V(x, G + 0.002f, 6.6f), V(1.2f, 0.002f, 0.08f), new Color(0.95f, 0.95f, 0.9f));
             k.Block(V(midX, G + 0.06f, 3.2f), V(halfX, 0.06f, 0.8f), Pavement);
-            k.Block(V(midX, G + 0.06f, 9.75f), V(halfX, 0.06f, 0.75f), Pavement);
+            k.Block(V(midX, G + 0.06f, (9f + FacadeZ) * 0.5f), V(halfX, 0.06f, (FacadeZ - 9f) * 0.5f), Pavement);
             k.Block(V(midX, G + 0.07f, 4.0f), V(halfX, 0.07f, 0.06f), Kerb);
             k.Block(V(midX, G + 0.07f, 9.0f), V(halfX, 0.07f, 0.06f), Kerb);
 
@@ -89,14 +89,15 @@ namespace Vandra.Content.Street
                 if (block > 0 && block % 4 == 0)
                 {
                     // A side street: pavement corners and the road running away between the blocks.
-                    k.Block(V(x1 - 2.5f, G - 0.04f, 14f), V(2.5f, 0.04f, 3.5f), Road);
+                    k.Block(V(x1 - 2.5f, G - 0.04f, FacadeZ + 3.5f), V(2.5f, 0.04f, 3.5f), Road);
                     x1 -= 5f;
                     block++;
                     continue;
                 }
                 float w = (float)(5.5 + rng.NextDouble() * 4.0);
+                if (x1 - MinX < 4f) break; // the street ends past the far corner
                 float x0 = Math.Max(MinX, x1 - w);
-                float h = (float)(3.4 + rng.NextDouble() * 2.8);
+                float h = (float)(2.5 + rng.NextDouble() * 1.9);
                 var wall = FacadeColours[rng.Next(FacadeColours.Length)];
                 House(k, d, rng, x0, x1, h, wall);
                 x1 = x0 - 0.05f;
@@ -113,10 +114,10 @@ namespace Vandra.Content.Street
                 d.ledges.Add((V(x, G + 3.56f, 9.2f), V(0.2f, 0.02f, 0.28f)));
                 float tx = x - 5.5f;
                 if (tx < MinX) break;
-                k.Cylinder(V(tx, G + 0.9f, 9.7f), 0.12f, 0.9f, 0f, Trunk, 10);
-                k.Ellipsoid(V(tx, G + 2.3f, 9.7f), V(0.9f, 0.8f, 0.7f), Leaves, default, 14);
-                k.Ellipsoid(V(tx - 0.45f, G + 2.0f, 9.55f), V(0.55f, 0.5f, 0.5f), LeavesDark, default, 12);
-                k.Ellipsoid(V(tx + 0.5f, G + 2.05f, 9.6f), V(0.5f, 0.45f, 0.45f), LeavesDark, default, 12);
+                k.Cylinder(V(tx, G + 0.9f, 10.6f), 0.12f, 0.9f, 0f, Trunk, 10);
+                k.Ellipsoid(V(tx, G + 2.3f, 10.6f), V(0.9f, 0.8f, 0.7f), Leaves, default, 14);
+                k.Ellipsoid(V(tx - 0.45f, G + 2.0f, 10.45f), V(0.55f, 0.5f, 0.5f), LeavesDark, default, 12);
+                k.Ellipsoid(V(tx + 0.5f, G + 2.05f, 10.5f), V(0.5f, 0.45f, 0.45f), LeavesDark, default, 12);
             }
             d.street = k.ToData();
 
@@ -125,17 +126,17 @@ namespace Vandra.Content.Street
             var haze = new Color(0.72f, 0.8f, 0.92f);
             for (float x = MaxX + 4f; x > MinX - 6f;)
             {
-                float w = (float)(4 + rng.NextDouble() * 6), h = (float)(6 + rng.NextDouble() * 7);
+                float w = (float)(4 + rng.NextDouble() * 6), h = (float)(3.8 + rng.NextDouble() * 3.2);
                 var c = Mix(FacadeColours[rng.Next(FacadeColours.Length)], haze, 0.55f);
                 float cx = x - w * 0.5f;
-                s.Block(V(cx, G + h * 0.5f, 22f), V(w * 0.5f, h * 0.5f, 2f), c);
-                s.Block(V(cx, G + h + 0.08f, 21.95f), V(w * 0.5f + 0.05f, 0.08f, 2f), Mix(c, Roof, 0.35f));
-                d.ledges.Add((V(cx, G + h + 0.17f, 21.9f), V(w * 0.5f + 0.05f, 0.02f, 2f)));
+                s.Block(V(cx, G + h * 0.5f, 24f), V(w * 0.5f, h * 0.5f, 2f), c);
+                s.Block(V(cx, G + h + 0.08f, 23.95f), V(w * 0.5f + 0.05f, 0.08f, 2f), Mix(c, Roof, 0.35f));
+                d.ledges.Add((V(cx, G + h + 0.17f, 23.9f), V(w * 0.5f + 0.05f, 0.02f, 2f)));
                 for (float wy = G + 1.2f; wy < G + h - 0.8f; wy += 1.3f)
                     for (float wx = cx - w * 0.5f + 0.7f; wx < cx + w * 0.5f - 0.5f; wx += 1.1f)
                     {
-                        s.Block(V(wx, wy, 19.98f), V(0.25f, 0.32f, 0.01f), Mix(Glass, haze, 0.5f));
-                        d.windows.Add(new WindowSpot(V(wx, wy, 19.96f), new Vector2(0.25f, 0.32f), (float)rng.NextDouble()));
+                        s.Block(V(wx, wy, 21.98f), V(0.25f, 0.32f, 0.01f), Mix(Glass, haze, 0.5f));
+                        d.windows.Add(new WindowSpot(V(wx, wy, 21.96f), new Vector2(0.25f, 0.32f), (float)rng.NextDouble()));
                     }
                 x -= w + (float)(rng.NextDouble() * 1.5);
             }
@@ -223,7 +224,7 @@ namespace Vandra.Content.Street
             switch (period)
             {
                 case "Night":
-                    for (int i = 0; i < 160; i++)
+                    for (int i = 0; i < 260; i++)
                     {
                         float sx = (float)(rng.NextDouble() * 2 - 1) * half, sy = (float)(Ground + 1.5 + rng.NextDouble() * (high - Ground - 2));
                         float r = (float)(0.03 + rng.NextDouble() * 0.05);
@@ -231,22 +232,22 @@ namespace Vandra.Content.Street
                     }
                     foreach (float side in new[] { -1f, 1f })
                     {
-                        k.Ellipsoid(V(side * 12.5f, 7.2f, z - 0.5f), V(1.1f, 1.1f, 0.05f), new Color(1f, 0.96f, 0.78f), default, 28);
-                        k.Ellipsoid(V(side * 12.5f + 0.55f, 7.45f, z - 0.6f), V(0.95f, 0.95f, 0.05f), Mix(top, horizon, 0.3f), default, 28);
-                        k.Ellipsoid(V(side * 12.5f, 7.2f, z - 0.4f), V(1.7f, 1.7f, 0.02f), Mix(Mix(top, horizon, 0.35f), Color.white, 0.12f), default, 28);
+                        k.Ellipsoid(V(side * 12.5f, 9.4f, z - 0.5f), V(1.1f, 1.1f, 0.05f), new Color(1f, 0.96f, 0.78f), default, 28);
+                        k.Ellipsoid(V(side * 12.5f + 0.55f, 9.65f, z - 0.6f), V(0.95f, 0.95f, 0.05f), Mix(top, horizon, 0.3f), default, 28);
+                        k.Ellipsoid(V(side * 12.5f, 9.4f, z - 0.4f), V(1.7f, 1.7f, 0.02f), Mix(Mix(top, horizon, 0.35f), Color.white, 0.12f), default, 28);
                     }
                     break;
                 default:
                 {
                     Color sun = period == "Day" ? new Color(1f, 0.93f, 0.45f) : period == "Dawn" ? new Color(1f, 0.72f, 0.42f) : new Color(1f, 0.45f, 0.28f);
-                    float sy = period == "Day" ? 8.5f : 3.6f;
+                    float sy = period == "Day" ? 9.8f : 8.2f;
                     Color cloud = period == "Day" ? Color.white : period == "Dawn" ? new Color(1f, 0.86f, 0.86f) : new Color(0.82f, 0.56f, 0.7f);
                     foreach (float side in new[] { -1f, 1f })
                     {
                         k.Ellipsoid(V(side * 12.5f, sy, z - 0.5f), V(1.5f, 1.5f, 0.05f), sun, default, 32);
                         k.Ellipsoid(V(side * 12.5f, sy, z - 0.4f), V(2.3f, 2.3f, 0.02f), Mix(sun, horizon, 0.55f), default, 32);
                     }
-                    Clouds(k, rng, cloud, 14, half, z - 1f, period == "Day" ? 4f : 3f);
+                    Clouds(k, rng, cloud, 16, half, z - 1f, 7.5f, 12f);
                     break;
                 }
             }
