@@ -55,8 +55,31 @@ namespace Vandra.Content.Audio
                     b.R[j] += tick[i] * gain * (1f + pan) * 0.5f;
                 }
             }
+            RotateToQuietestJoin(b);
             b.Normalize(0.32f);
             return b;
+        }
+
+        /// <summary>
+        /// Turns a circular buffer round so its ends meet where neighbouring frames differ least in both ears. The loop
+        /// sounds the same; only where it starts changes, so the join is as smooth as the smoothest step of the loop.
+        /// </summary>
+        private static void RotateToQuietestJoin(SoundBuffer b)
+        {
+            int n = b.Length, best = 0;
+            float bestStep = float.MaxValue;
+            for (int i = 1; i < n; i++)
+            {
+                float step = Math.Max(Math.Abs(b.L[i] - b.L[i - 1]), Math.Abs(b.R[i] - b.R[i - 1]));
+                if (step < bestStep) { bestStep = step; best = i; }
+            }
+            if (best == 0) return;
+            var t = new float[n];
+            foreach (var ch in new[] { b.L, b.R })
+            {
+                for (int i = 0; i < n; i++) t[i] = ch[(i + best) % n];
+                Array.Copy(t, ch, n);
+            }
         }
 
         [Sound("streetTraffic", Mono = false, Loop = true)]
@@ -106,7 +129,8 @@ namespace Vandra.Content.Audio
                     b.R[i] += o[i] * 0.9f * (1f + pan) * 0.5f;
                 }
             }
-            b.Normalize(0.22f);
+            RotateToQuietestJoin(b);
+            b.Normalize(0.32f);
             return b;
         }
 
@@ -136,6 +160,7 @@ namespace Vandra.Content.Audio
                     if (p == 1) b.R[i] = y;
                 }
             Array.Copy(b.R, b.L, n);
+            RotateToQuietestJoin(b);
             b.Normalize(0.4f);
             return b;
         }

@@ -354,7 +354,7 @@ namespace Vandra.Content.Street
                 Curve.Smooth(0f, 1f, 2.5f, 0.55f, 5f, 1.15f, 8f, 1f),   // slows for a crossing, then goes on
                 Curve.Smooth(0f, 0.7f, 3f, 1.25f, 6f, 0.7f),             // unhurried, then in a hurry
             };
-            manager.trafficLoop = SalonSounds.Loop(bank, "streetTraffic", 0.35f, 2f, 1f, resume: true);
+            manager.trafficLoop = SalonSounds.Loop(bank, "streetTraffic", 0.25f, 2f, 1f, resume: true);
             var lanes = new CarLane[StreetModels.Lanes.Length];
             for (int i = 0; i < lanes.Length; i++)
             {

@@ -83,6 +83,8 @@ namespace Vandra.Game.Tests.content
             {
                 using var h = new GameHarness(GameScenes.CreateRegistry(), "salon");
                 GameClock.StartRunAt(new DateTime(2026, 12, 24, 21, 30, 0));
+                // The street's materials are shared by every salon; what they hold before this one tints them comes back.
+                Color streetBefore = StreetContent.StreetMaterial.color, skyBefore = StreetContent.SkyMaterial.color;
                 h.Step(40);
                 var game = Game.Instance;
                 Assert.NotNull(game.timeOfDayManager);
@@ -106,8 +108,8 @@ namespace Vandra.Game.Tests.content
 
                 // Leaving gives the street's materials their colours back.
                 game.timeOfDayManager.Unsetup();
-                Assert.Equal(Color.white, StreetContent.StreetMaterial.color);
-                Assert.Equal(Color.white, StreetContent.SkyMaterial.color);
+                Assert.Equal(streetBefore, StreetContent.StreetMaterial.color);
+                Assert.Equal(skyBefore, StreetContent.SkyMaterial.color);
             }
             finally
             {
