@@ -131,7 +131,11 @@ namespace Vandra.Content.Street
             skyObj.AddComponent<FollowCameraX>();
             b.sky = skyObj.transform;
 
-            b.background = new BackgroundManager { skyMeshFilter = sky, tintMaterial = StreetMaterial, skyTintMaterial = SkyMaterial };
+            // The salon root made its background manager when it was created; it gets the street's sky and materials.
+            b.background = game?.backgroundManager ?? new BackgroundManager();
+            b.background.skyMeshFilter = sky;
+            b.background.tintMaterial = StreetMaterial;
+            b.background.skyTintMaterial = SkyMaterial;
             var tod = new SceneObject("TimeOfDayManager").AddComponent<TimeOfDayManager>();
             tod.resourcesFolderName = Folder;
             tod.timeOfDays = new TimeOfDayContent[Periods.Length];
@@ -143,6 +147,13 @@ namespace Vandra.Content.Street
             {
                 game.backgroundManager = b.background;
                 game.timeOfDayManager = tod;
+                // The light the hair's highlights and the shadows follow: above and in front of the customer, riding
+                // with the camera; the light manager swings it ±5 along x as the row scrolls.
+                var cam = Camera.main;
+                var light = SceneObject.Create("HighlightLight", cam != null ? cam.transform : null).transform;
+                light.localPosition = new Vector3(0f, 3.2f, 3.5f);
+                game.lightManager ??= new LightManager();
+                game.lightManager.lightTrans = light;
             }
 
             b.cars = AddTraffic(bank);
