@@ -30,6 +30,24 @@ namespace Vandra.Desktop
         public string AuthorDir;
         /// <summary>--safe-insets T,L,B,R: safe-area insets in pixels the screen reports (a desktop window has none).</summary>
         public ScreenInsets SafeInsets;
+        /// <summary>--time HH:MM: the salon's clock starts at this time of day (null: the device's clock).</summary>
+        public TimeSpan? ClockTime;
+        /// <summary>--date YYYY-MM-DD: the salon's clock starts on this date (null: today).</summary>
+        public DateTime? ClockDate;
+        /// <summary>--weather NAME: the salon shows this weather rather than one drawn by the date's chances.</summary>
+        public string Weather;
+
+        /// <summary>The moment the salon's clock starts at when --time or --date is given, else null (the device's clock).</summary>
+        public DateTime? ClockStart
+        {
+            get
+            {
+                if (ClockTime == null && ClockDate == null) return null;
+                var now = DateTime.Now;
+                var day = ClockDate ?? now.Date;
+                return day.Date + (ClockTime ?? now.TimeOfDay);
+            }
+        }
 
         public const string Usage =
 @"Usage: Vandra.Desktop [options]
@@ -51,6 +69,9 @@ namespace Vandra.Desktop
   --author NAME       with --scene character-lab: style one body's hair (Anton, Mira, Bruno, Ilka)
                       and capture it to look files (Enter)
   --author-dir DIR    the folder the authored look files go to (default: the current folder)
+  --time HH:MM        the salon's clock (street, weather, wall clock) starts at this time of day
+  --date YYYY-MM-DD   the salon's clock starts on this date (the weather's chances follow the date)
+  --weather NAME      the salon's weather (Sun, Rain, Snow) instead of one drawn by the date's chances
   --list-scenes       print the scenes and exit
 Exit codes: 0 done; 1 the run could not do what it was asked (a file not written, a failure that quit);
 2 bad options; 3 no display; 130/143 stopped by SIGINT/SIGTERM (after finishing the frame and saving).";
@@ -124,6 +145,23 @@ Exit codes: 0 done; 1 the run could not do what it was asked (a file not written
                             o.SafeInsets = new ScreenInsets(n[0], n[1], n[2], n[3]);
                             break;
                         }
+                        case "--time":
+                        {
+                            string v = Next();
+                            if (!TimeSpan.TryParseExact(v, new[] { @"h\:mm", @"hh\:mm", @"h\:mm\:ss", @"hh\:mm\:ss" }, CultureInfo.InvariantCulture, out var t) || t < TimeSpan.Zero || t >= TimeSpan.FromDays(1))
+                                throw new FormatException($"--time needs a time of day HH:MM, for example 21:30, not '{v}'");
+                            o.ClockTime = t;
+                            break;
+                        }
+                        case "--date":
+                        {
+                            string v = Next();
+                            if (!DateTime.TryParseExact(v, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
+                                throw new FormatException($"--date needs a date YYYY-MM-DD, for example 2026-12-24, not '{v}'");
+                            o.ClockDate = d;
+                            break;
+                        }
+                        case "--weather": o.Weather = Next(); break;
                         case "--list-scenes": o.ListScenes = true; break;
                         case "-h": case "--help": o.Help = true; break;
                         default: throw new FormatException($"unknown option '{a}'");

@@ -97,6 +97,8 @@ namespace Vandra.Desktop
             using (audio)
             {
                 Rand.InitState(options.Seed);
+                Vandra.Game.GameClock.StartAt(options.ClockStart);
+                Vandra.Game.TimeOfDayManager.ChosenWeather = options.Weather;
                 if (options.Headless)
                 {
                     var headless = Platform.Null(options.Width, options.Height);

@@ -19,6 +19,11 @@ namespace Vandra.Window.Tests
         [InlineData("--fixed-dt 0", "--fixed-dt")]
         [InlineData("--fixed-dt 2", "--fixed-dt")]
         [InlineData("--seed one", "--seed")]
+        [InlineData("--time 25:00", "--time needs a time of day HH:MM")]
+        [InlineData("--time noon", "--time")]
+        [InlineData("--date 2026-13-01", "--date needs a date YYYY-MM-DD")]
+        [InlineData("--date 24.12.2026", "--date")]
+        [InlineData("--weather", "--weather needs a value")]
         [InlineData("--scene", "--scene needs a value")]
         [InlineData("--loud", "--loud")]
         [InlineData("--headless --screenshot a.png", "--screenshot")]
@@ -55,9 +60,19 @@ namespace Vandra.Window.Tests
             Assert.Null(error);
             Assert.Equal(("Ilka", ".", "character-lab"), (author.AuthorBody, author.AuthorDir, author.Scene));
 
+            // The salon's clock: a chosen moment, or the device's clock when neither is given.
+            var clock = AppOptions.Parse("--time 21:30 --date 2026-12-24 --weather Snow".Split(' '), out error);
+            Assert.Null(error);
+            Assert.Equal(new System.DateTime(2026, 12, 24, 21, 30, 0), clock.ClockStart);
+            Assert.Equal("Snow", clock.Weather);
+            var dateOnly = AppOptions.Parse("--date 2026-06-01".Split(' '), out error);
+            Assert.Equal(new System.DateTime(2026, 6, 1), dateOnly.ClockStart?.Date);
+
             var defaults = AppOptions.Parse(new string[0], out error);
             Assert.Null(error);
             Assert.Equal((null, -1, false, 1280, 720, 12345), (defaults.Scene, defaults.Frames, defaults.Headless, defaults.Width, defaults.Height, defaults.Seed));
+            Assert.Null(defaults.ClockStart);
+            Assert.Null(defaults.Weather);
             Assert.Null(defaults.AuthorBody);
         }
     }

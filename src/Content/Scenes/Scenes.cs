@@ -31,6 +31,7 @@ namespace Vandra.Content
             var paints = game.colorManager.colorPaints;
             SalonStationsScene.ConfigureCurves(game.curveManager);
             Vandra.Content.Salon.ChairContent.ConfigureCurves(game.curveManager);
+            Street.StreetContent.ConfigureCurves(game.curveManager);
             // The camera looks straight along +z, so a touch converted at the character's z (SimplyTouch.ScreenPositionAtZ)
             // lands in the character's plane wherever it is on the screen. It rides on the sliding pivot with the chair.
             var mainCamera = SceneKit.AddCamera("Camera", new Vector3(0, 0.9f, -6.4f), new Vector3(0, 0.9f, 0), new Color(0.96f, 0.9f, 0.8f));
@@ -42,6 +43,8 @@ namespace Vandra.Content
             SalonStationsScene.AddGui(game, backAnchor, dotsAnchor, bank);
             // The photo station's capture camera, backdrops and big polaroid.
             Vandra.Content.Salon.PhotoStationContent.Dress(System.Array.Find(built.stations, s => s.type == StationType.Photo), mainCamera, game.cameraManager?.guiCamera);
+            // The street behind the windows with its time of day, weather and traffic, and the clock on the wall.
+            Street.StreetContent.AddTo(game, built.row?.root, bank);
             Characters.CharacterTemplates.Register();
             game.characterManager = new CharacterManager
             {

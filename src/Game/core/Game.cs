@@ -21,10 +21,12 @@ namespace Vandra.Game
         public OverlayTransition overlay;
         public CharacterManager characterManager;
         public ToolManager toolManager;
-        // UNWIRED: backgroundManager, timeOfDayManager, lightManager (street, time of day, lights) — not built yet.
+        public BackgroundManager backgroundManager;
+        public TimeOfDayManager timeOfDayManager;
         public AnimationCurveManager curveManager;
         public ColorManager colorManager;
         public DeviceLockFilterManager deviceLockFilterManager;
+        public LightManager lightManager;
         public MultithreadedUpdateManager updateManager;
         public StationManager stationManager;
         public HairTypeManager hairTypeManager;
@@ -83,11 +85,11 @@ namespace Vandra.Game
             InitSubComponent(ref toolManager);
             InitSubComponent(ref colorManager);
             InitSubComponent(ref stationManager);
-            // UNWIRED: then lightManager (lights) — not built yet.
+            InitSubComponent(ref lightManager);
             InitSubComponent(ref audioManager);
             InitSubComponent(ref musicManager);
             InitSubComponent(ref hairAttachedParticlesManager);
-            // UNWIRED: then backgroundManager (street) — not built yet.
+            InitSubComponent(ref backgroundManager);
             InitSubComponent(ref salonEnterManager);
             if (Application.isPlaying && particleEffectsManager != null) particleEffectsManager.Setup(trans);
             if (hairTypeManager != null) hairTypeManager.Init(trans);
@@ -101,7 +103,7 @@ namespace Vandra.Game
         public override void LateSetup()
         {
             accessoryManager?.Setup();
-            // UNWIRED: timeOfDayManager.Setup(trans).
+            timeOfDayManager?.Setup(trans);
         }
 
         public override void Tick()
@@ -192,12 +194,12 @@ namespace Vandra.Game
         protected override void OnAppPause(bool paused)
         {
             musicManager?.OnPause(paused);
-            // UNWIRED: timeOfDayManager.OnPause(paused).
+            timeOfDayManager?.OnPause(paused);
         }
 
         public override void Unsetup()
         {
-            // UNWIRED: timeOfDayManager.Unsetup().
+            timeOfDayManager?.Unsetup();
             hairAttachedParticlesManager?.Unsetup();
             musicManager?.Unsetup();
             particleEffectsManager?.Unsetup();
