@@ -31,7 +31,7 @@ namespace Vandra.Game
         public AudioManager audioManager;
         public MusicManager musicManager;
         public AccessoryManager accessoryManager;
-        // UNWIRED: clothManager (clothes) — not built yet.
+        public ClothManager clothManager;
         public SalonEnterManager salonEnterManager;
         public HairAttachedParticlesManager hairAttachedParticlesManager;
         public ParticleEffectsManager particleEffectsManager;
@@ -74,7 +74,7 @@ namespace Vandra.Game
                 deltaTime = Time.deltaTime;
             }
             if (Application.isPlaying && accessoryManager != null) accessoryManager.Init(trans);
-            // UNWIRED: clothManager.Init(trans).
+            if (Application.isPlaying && clothManager != null) clothManager.Init(trans);
             // UNWIRED: sub-components in this order: deviceLockFilterManager,
             InitSubComponent(ref cameraManager);
             InitSubComponent(ref aspectManager);
@@ -201,6 +201,7 @@ namespace Vandra.Game
             musicManager?.Unsetup();
             particleEffectsManager?.Unsetup();
             accessoryManager?.Unsetup();
+            clothManager?.Unsetup();
             if (hairTypeManager != null) { hairTypeManager._hairCutOffsPool = null; hairTypeManager._hairCutOffInfoPool = null; }
             audioManager?.audioHub?.Unsetup();
             toolManager?.Unsetup();
