@@ -74,6 +74,9 @@ namespace Vandra.Content.Characters
             ch.characterHairs.hairRoots = body.hairRoots;
             ch.characterHairs.hairCenter = body.hairCenter;
             body.FillHairSkinning(ch.characterHairs.hairSkinning);
+            // The four garments on the body (hidden until worn), and the clothes looks dress it in.
+            Clothes.ClothContent.Register();
+            Clothes.ClothContent.AddGarments(body, ch);
 
             var a = ch.characterAnimation;
             a.root = body.root; a.leftEye = body.leftEye; a.rightEye = body.rightEye; a.ears = body.ears; a.face = body.face;

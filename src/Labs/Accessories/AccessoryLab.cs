@@ -6,6 +6,7 @@ using System.Text;
 using Vandra.Content;
 using Vandra.Content.Accessories;
 using Vandra.Content.Characters;
+using Vandra.Content.Clothes;
 using Vandra.Content.Tools;
 using Vandra.Engine;
 using Vandra.Game;
@@ -59,13 +60,20 @@ namespace Vandra.Labs
             AccessoryModels.GenerateAll();
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             game.accessoryManager = AccessoryContent.CreateManager();
+            game.clothManager = ClothContent.CreateManager();
 
             var lab = new SceneObject("AccessoryLab").AddComponent<AccessoryLab>();
             lab.game = game;
             lab.camera = cam;
-            lab.templates = AccessoryContent.AllTemplates();
+            // Every accessory, and one cloth of each kind to dress the customer in.
+            var all = new List<Accessory>(AccessoryContent.AllTemplates());
+            foreach (var n in LabClothes) all.Add(ClothContent.Template(n));
+            lab.templates = all.ToArray();
             Log.Info(string.Format(CultureInfo.InvariantCulture, "accessory lab: {0} accessories made in {1:F0} ms", lab.templates.Length, ms));
         }
+
+        /// <summary>The clothes on the lab's shelves: one of each kind.</summary>
+        public static readonly string[] LabClothes = { "SweaterSailor", "JacketDenim", "DressPinkDots", "TshirtStars" };
 
         private static void BuildRoom()
         {
@@ -160,7 +168,7 @@ namespace Vandra.Labs
         public TwoFingerScript fingers;
 
         // counters
-        public int taken, placedOnHair, placedOnBody, thrown, pickedUp, pinches, combStrokes;
+        public int taken, placedOnHair, placedOnBody, thrown, pickedUp, pinches, combStrokes, dressed;
 
         private SimplyTouch.OnTouchDelegate _listener;
         private SimplyTouch _listeningTo;
@@ -178,6 +186,7 @@ namespace Vandra.Labs
         private string _status = "";
 
         private const float ShelfDepth = 1.1f;
+        private string[] _dressed = Array.Empty<string>();
         private string[] _onHair = Array.Empty<string>(), _onBody = Array.Empty<string>(), _falls = Array.Empty<string>(), _counts = Array.Empty<string>();
         private int[] _demoOrder = Array.Empty<int>();
 
@@ -188,8 +197,8 @@ namespace Vandra.Labs
             for (int k = 0; k < byKind.Length; k++) byKind[k] = new List<int>();
             for (int i = 0; i < ts.Length; i++) if (ts[i] != null) byKind[Math.Clamp((int)ts[i].accessoryType, 0, 7)].Add(i);
             var order = new List<int>(ts.Length);
-            var kinds = new[] { (int)AccessoryType.HeadDecoration, (int)AccessoryType.Glasses, (int)AccessoryType.Hat, (int)AccessoryType.Necklace,
-                (int)AccessoryType.Earring, (int)AccessoryType.Other, (int)AccessoryType.Clothing };
+            var kinds = new[] { (int)AccessoryType.HeadDecoration, (int)AccessoryType.Clothing, (int)AccessoryType.Glasses, (int)AccessoryType.Hat,
+                (int)AccessoryType.Necklace, (int)AccessoryType.Earring, (int)AccessoryType.Other };
             for (int round = 0; order.Count < ts.Length && round < ts.Length; round++)
                 foreach (var k in kinds) if (round < byKind[k].Count) order.Add(byKind[k][round]);
             return order.ToArray();
@@ -203,11 +212,11 @@ namespace Vandra.Labs
             onShelf = new Accessory[n];
             slotWorld = new Vector3[n];
             slotFit = new float[n];
-            _onHair = new string[n]; _onBody = new string[n]; _falls = new string[n];
+            _onHair = new string[n]; _onBody = new string[n]; _falls = new string[n]; _dressed = new string[n];
             for (int i = 0; i < n; i++)
             {
                 string nm = templates[i] != null ? templates[i].sceneObject.name : "?";
-                _onHair[i] = nm + " sticks to a strand"; _onBody[i] = nm + " sticks to the body"; _falls[i] = nm + " falls off";
+                _onHair[i] = nm + " sticks to a strand"; _dressed[i] = "dressed in " + nm; _onBody[i] = nm + " sticks to the body"; _falls[i] = nm + " falls off";
             }
             _counts = new string[CharacterAccessories.maxAccessories + 2];
             for (int i = 0; i < _counts.Length; i++) _counts[i] = i + " on";
@@ -235,6 +244,8 @@ namespace Vandra.Labs
             _listeningTo?.AddTouchDelegate(_listener, STTouchPriority.gui);
             // Two copies of each ready beforehand: taking and throwing them then makes no new objects.
             for (int i = 0; i < templates.Length; i++) Manager?.Prewarm(templates[i], 3);
+            // Hanging garments for the clothes on the shelves, in the hand and flying on.
+            game.clothManager?.Prewarm(8);
             for (int i = 0; i < templates.Length; i++) Restock(i);
             game.toolManager?.SelectTool(ToolType.Comb);
             Customer?.characterAnimation?.PlayEnter();
@@ -349,7 +360,7 @@ namespace Vandra.Labs
                 _combOn = !_combOn;
                 game.toolManager?.SelectTool(_combOn ? ToolType.Comb : ToolType.None);
             }
-            if (Input.GetKeyDown(KeyCode.R)) Customer?.characterAccessories?.DestroyExistingAccessories();
+            if (Input.GetKeyDown(KeyCode.R)) { Customer?.characterAccessories?.DestroyExistingAccessories(); Customer?.characterClothes?.Undress(); }
             if (!_rehearsed && Customer != null && Customer.IsSetUp && Manager != null) Rehearse();
             if (autoDemo && fingers != null && Customer != null && Customer.IsSetUp) Demo();
             Count();
@@ -363,6 +374,14 @@ namespace Vandra.Labs
             if (w == null || Manager == null || Manager.IsDraggingAccessory()) return;
             if (ReferenceEquals(Manager.DraggedAccessory, w)) return;
             int i = Array.IndexOf(templates, w.accessoryTemplate);
+            if (w is ClothAccessory cloth && !w.falling)
+            {
+                // A cloth flies on and is freed; the customer then wears its template.
+                if (cloth.animatingAttachmentToBody) return;
+                if (ReferenceEquals(Customer?.characterClothes?.GetCloth(), w.accessoryTemplate)) { dressed++; if (i >= 0) _status = _dressed[i]; }
+                _watch = null;
+                return;
+            }
             if (w.placed)
             {
                 if (w.hairObjectToFollow != null) placedOnHair++; else placedOnBody++;
@@ -523,7 +542,7 @@ namespace Vandra.Labs
             if (_hintFree.Length == 0 || _labelComb != _combOn)
             {
                 _labelComb = _combOn;
-                _hintFree = "Drag onto the head, face or neck  -  Ctrl-drag: scale and turn  -  flick: throw  -  C comb " + (_combOn ? "on" : "off") + "  -  R take all off";
+                _hintFree = "Drag onto the head, face, neck or body  -  Ctrl-drag: scale and turn  -  flick: throw  -  C comb " + (_combOn ? "on" : "off") + "  -  R take all off";
             }
         }
 
@@ -556,6 +575,7 @@ namespace Vandra.Labs
                 sb.Append(" accessory_pinches=").Append(lab.pinches);
                 sb.Append(" accessory_comb_strokes=").Append(lab.combStrokes);
                 sb.Append(" accessory_worn=").Append(lab.PlacedCount());
+                sb.Append(" cloth_dressed=").Append(lab.dressed);
             }
         }
     }

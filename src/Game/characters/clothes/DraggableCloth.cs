@@ -76,7 +76,18 @@ namespace Vandra.Game
             {
                 var rs = clothTypeToMeshData[i]?.meshRenderer;
                 if (rs == null) continue;
-                for (int j = 0; j < rs.Length; j++) { _materialOwners[k++] = rs[j]; if (rs[j] != null) rs[j].enabled = false; }
+                for (int j = 0; j < rs.Length; j++)
+                {
+                    var r = rs[j];
+                    _materialOwners[k] = r;
+                    if (r != null)
+                    {
+                        r.enabled = false;
+                        var wobbly = ClothManager.Instance?.wooblyClothMaterial ?? r.sharedMaterial;
+                        if (wobbly != null) _materials[k] = new Material(wobbly) { name = wobbly.name + " (" + r.sceneObject.name + ")" };
+                    }
+                    k++;
+                }
             }
         }
 
@@ -129,16 +140,7 @@ namespace Vandra.Game
         private Material MaterialFor(MeshRenderer r)
         {
             for (int i = 0; i < _materialOwners.Length; i++)
-            {
-                if (!ReferenceEquals(_materialOwners[i], r)) continue;
-                if (_materials[i] == null)
-                {
-                    var wobbly = (_clothManager ?? ClothManager.Instance)?.wooblyClothMaterial ?? r.sharedMaterial;
-                    if (wobbly == null) return null;
-                    _materials[i] = new Material(wobbly) { name = wobbly.name + " (" + r.sceneObject.name + ")" };
-                }
-                return _materials[i];
-            }
+                if (ReferenceEquals(_materialOwners[i], r)) return _materials[i];
             return null;
         }
 
