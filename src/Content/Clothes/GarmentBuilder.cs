@@ -63,15 +63,26 @@ namespace Vandra.Content.Clothes
                 byte c = (byte)Math.Clamp((int)(k * 255f + 0.5f), 0, 255);
                 mesh.colors[v] = new Color32(c, c, c, 255);
             }
-            var weights = BodyBuilder.WeighSkin(body, mesh, parallel);
+            // Weighted by the skin's rule, but only to the bones a garment lies on: cloth near a hand or the chin must
+            // not be carried off when the hand or the head moves.
+            var weights = BodyBuilder.WeighSkin(WeightModel(body), mesh, parallel);
             return new GarmentData { type = type, uv = uv, part = new SkinnedPartData { name = design.name + " " + type, mesh = mesh, weights = weights } };
+        }
+
+        private static readonly string[] ClothBones = { Hips, Spine, Chest, Neck, LeftUpperArm, LeftLowerArm, RightUpperArm, RightLowerArm, LeftThigh, RightThigh, LeftShin, RightShin };
+
+        private static SdfModel WeightModel(SdfModel body)
+        {
+            var keep = new System.Collections.Generic.HashSet<int>();
+            foreach (var b in ClothBones) keep.Add(Index(b));
+            return body.Subset(p => !p.subtract && keep.Contains(p.bone));
         }
 
         /// <summary>The garment's distance: the body pushed out by the thickness, cut to the covered region (plus a dress's skirt).</summary>
         private sealed class GarmentField : IDistanceField
         {
             private readonly SdfModel _body;
-            private readonly SdfModel _torso;
+            private readonly SdfModel _torso, _head;
             private readonly float _t;
             private readonly ClothType _type;
             private readonly BodyDesign _d;
@@ -79,6 +90,7 @@ namespace Vandra.Content.Clothes
             private readonly float _hem, _holeR, _handR;
             private readonly Piece[] _arms;
             private readonly Piece[] _skirt;
+            private readonly Piece[] _carve;
             private readonly bool _vNeck;
             private readonly float _vFrom;
 
@@ -95,10 +107,12 @@ namespace Vandra.Content.Clothes
                 _t = Thickness(type);
                 Vector3 B(string n) => bones[Index(n)];
                 int hips = Index(Hips), spine = Index(Spine), chest = Index(Chest);
-                _torso = body.Subset(p => !p.subtract && (p.bone == hips || p.bone == spine || p.bone == chest));
+                _torso = Part(body, p => p.bone == hips || p.bone == spine || p.bone == chest);
+                var headBones = new System.Collections.Generic.HashSet<int> { Index(Head), Index(HeadTranslation), Index(Face), Index(Nose), Index(Jaw), Index(Mouth), Index(LeftEar), Index(RightEar) };
+                _head = Part(body, p => headBones.Contains(p.bone));
                 _neck = B(Neck);
                 _leftHand = B(LeftHand); _rightHand = B(RightHand);
-                _handR = d.handRadius * 1.3f + 0.05f;
+                _handR = d.handRadius * 1.15f + 0.025f;
                 float hipsY = B(Hips).Y;
                 _hem = type switch
                 {
@@ -112,7 +126,7 @@ namespace Vandra.Content.Clothes
                 _vFrom = d.torsoTop - 0.42f;
 
                 var arms = new System.Collections.Generic.List<Piece>();
-                float ar = d.armRadius + 0.09f;
+                float ar = d.armRadius + 0.065f;
                 foreach (float s in new[] { 1f, -1f })
                 {
                     var sh = B(s > 0 ? LeftUpperArm : RightUpperArm) + new Vector3(-s * 0.1f, 0.03f, 0f);
@@ -126,7 +140,7 @@ namespace Vandra.Content.Clothes
                             arms.Add(new Piece { a = el, b = Vector3.Lerp(el, ha, type == ClothType.Jacket ? 0.8f : 0.84f), ra = ar, rb = ar * 0.95f, cut = true });
                             break;
                         case ClothType.Tshirt:
-                            arms.Add(new Piece { a = sh, b = Vector3.Lerp(sh, el, 0.5f), ra = ar * 1.15f, rb = ar * 1.1f, cut = true });
+                            arms.Add(new Piece { a = sh, b = Vector3.Lerp(sh, el, 0.6f), ra = ar * 1.15f, rb = ar * 1.1f, cut = true });
                             break;
                         default:
                             arms.Add(new Piece { a = sh, b = Vector3.Lerp(sh, el, 0.22f), ra = ar * 1.1f, rb = ar * 1.1f, cut = true });
@@ -134,6 +148,22 @@ namespace Vandra.Content.Clothes
                     }
                 }
                 _arms = arms.ToArray();
+                // What the torso's part of the garment must leave alone: the forearms lying on the lap and the
+                // thighs (a dress covers them with its skirt), so that cloth never joins a forearm to the belly.
+                var carve = new System.Collections.Generic.List<Piece>();
+                foreach (float s in new[] { 1f, -1f })
+                {
+                    var el = B(s > 0 ? LeftLowerArm : RightLowerArm);
+                    var ha = B(s > 0 ? LeftHand : RightHand);
+                    carve.Add(new Piece { a = Vector3.Lerp(el, ha, 0.25f), b = ha, ra = d.armRadius + 0.02f, rb = d.armRadius + 0.02f });
+                    if (type != ClothType.Dress)
+                    {
+                        var th = B(s > 0 ? LeftThigh : RightThigh);
+                        var kn = B(s > 0 ? LeftShin : RightShin);
+                        carve.Add(new Piece { a = th, b = kn, ra = d.legRadius * 1.25f, rb = d.legRadius });
+                    }
+                }
+                _carve = carve.ToArray();
                 if (type == ClothType.Dress)
                 {
                     var sk = new System.Collections.Generic.List<Piece>();
@@ -147,6 +177,18 @@ namespace Vandra.Content.Clothes
                     _skirt = sk.ToArray();
                 }
                 else _skirt = Array.Empty<Piece>();
+            }
+
+            /// <summary>
+            /// Some of the body's shapes, with values exact far enough out for the region's margins (a model is exact
+            /// only within its band and reads the band beyond).
+            /// </summary>
+            private static SdfModel Part(SdfModel body, Func<SdfPart, bool> keep)
+            {
+                var m = new SdfModel { Band = 0.4f };
+                foreach (var p in body.Parts) if (!p.subtract && keep(p)) m.Add(p);
+                m.Prepare();
+                return m;
             }
 
             public void Bounds(out Vector3 min, out Vector3 max)
@@ -179,6 +221,7 @@ namespace Vandra.Content.Clothes
             {
                 float torso = _torso.Distance(p) - 0.1f;
                 if (!float.IsNegativeInfinity(_hem)) torso = MathF.Max(torso, _hem - p.Y);
+                for (int i = 0; i < _carve.Length; i++) torso = MathF.Max(torso, -Capsule(p, _carve[i]));
                 float r = torso;
                 for (int i = 0; i < _arms.Length; i++) r = MathF.Min(r, PieceDistance(p, _arms[i]));
                 for (int i = 0; i < _skirt.Length; i++) r = MathF.Min(r, PieceDistance(p, _skirt[i]));
@@ -195,6 +238,8 @@ namespace Vandra.Content.Clothes
                     float v = MathF.Min(MathF.Min(open - MathF.Abs(p.X), p.Y - _vFrom), -p.Z - 0.05f) * 0.9f;
                     r = MathF.Max(r, v);
                 }
+                // The head stays out (the chin sits low over the collar).
+                r = MathF.Max(r, 0.035f - _head.Distance(p));
                 // The hands stay out.
                 r = MathF.Max(r, _handR - Vector3.Distance(p, _leftHand));
                 r = MathF.Max(r, _handR - Vector3.Distance(p, _rightHand));

@@ -49,7 +49,8 @@ namespace Vandra.Labs
             var spawn = new SceneObject("CharacterSpawn");
             spawn.transform.position = new Vector3(0f, -0.35f, 0f);
             CharacterTemplates.Register();
-            string body = SharedGameState.Instance.currentModel ?? BodyDesigns.Anton;
+            // ACCESSORY_LAB_BODY picks the customer (Anton, Mira, Bruno or Ilka).
+            string body = BodyFromEnvironment() ?? SharedGameState.Instance.currentModel ?? BodyDesigns.Anton;
             game.characterManager = new CharacterManager
             {
                 defaultCharacterToLoad = Resources.Load<Character>(CharacterTemplates.PathPrefix + body),
@@ -70,6 +71,15 @@ namespace Vandra.Labs
             foreach (var n in LabClothes) all.Add(ClothContent.Template(n));
             lab.templates = all.ToArray();
             Log.Info(string.Format(CultureInfo.InvariantCulture, "accessory lab: {0} accessories made in {1:F0} ms", lab.templates.Length, ms));
+        }
+
+        private static string BodyFromEnvironment()
+        {
+            var v = Environment.GetEnvironmentVariable("ACCESSORY_LAB_BODY");
+            if (string.IsNullOrEmpty(v)) return null;
+            foreach (var n in BodyDesigns.Names) if (string.Equals(n, v, StringComparison.OrdinalIgnoreCase)) return n;
+            Log.Warning($"ACCESSORY_LAB_BODY: there is no body named '{v}'; the lab shows the default one.");
+            return null;
         }
 
         /// <summary>The clothes on the lab's shelves: one of each kind.</summary>
@@ -195,10 +205,11 @@ namespace Vandra.Labs
         {
             var byKind = new List<int>[8];
             for (int k = 0; k < byKind.Length; k++) byKind[k] = new List<int>();
-            for (int i = 0; i < ts.Length; i++) if (ts[i] != null) byKind[Math.Clamp((int)ts[i].accessoryType, 0, 7)].Add(i);
+            // Clothes that are dressed (not stuck on) count as a kind of their own (7).
+            for (int i = 0; i < ts.Length; i++) if (ts[i] != null) byKind[ts[i] is ClothAccessory ? 7 : Math.Clamp((int)ts[i].accessoryType, 0, 6)].Add(i);
             var order = new List<int>(ts.Length);
-            var kinds = new[] { (int)AccessoryType.HeadDecoration, (int)AccessoryType.Clothing, (int)AccessoryType.Glasses, (int)AccessoryType.Hat,
-                (int)AccessoryType.Necklace, (int)AccessoryType.Earring, (int)AccessoryType.Other };
+            var kinds = new[] { (int)AccessoryType.HeadDecoration, 7, (int)AccessoryType.Glasses, (int)AccessoryType.Hat,
+                (int)AccessoryType.Necklace, (int)AccessoryType.Earring, (int)AccessoryType.Other, (int)AccessoryType.Clothing };
             for (int round = 0; order.Count < ts.Length && round < ts.Length; round++)
                 foreach (var k in kinds) if (round < byKind[k].Count) order.Add(byKind[k][round]);
             return order.ToArray();
@@ -344,6 +355,18 @@ namespace Vandra.Labs
             Manager.Update();
         }
 
+        private int _dressIndex = -1;
+
+        /// <summary>D: dresses the customer in the next cloth of all the clothes, straight away.</summary>
+        private void DressNext()
+        {
+            var names = ClothContent.Designs;
+            if (Customer == null || names.Length == 0) return;
+            _dressIndex = (_dressIndex + 1) % names.Length;
+            var c = ClothContent.Template(names[_dressIndex].name);
+            if (c != null && c.Set(Customer)) Customer.characterClothes.DropClothOnCharacter();
+        }
+
         private void StopDemo()
         {
             if (!autoDemo) return;
@@ -361,7 +384,17 @@ namespace Vandra.Labs
                 game.toolManager?.SelectTool(_combOn ? ToolType.Comb : ToolType.None);
             }
             if (Input.GetKeyDown(KeyCode.R)) { Customer?.characterAccessories?.DestroyExistingAccessories(); Customer?.characterClothes?.Undress(); }
-            if (!_rehearsed && Customer != null && Customer.IsSetUp && Manager != null) Rehearse();
+            if (Input.GetKeyDown(KeyCode.D)) DressNext();
+            if (!_rehearsed && Customer != null && Customer.IsSetUp && Manager != null)
+            {
+                Rehearse();
+                // ACCESSORY_LAB_CLOTH dresses the customer at the start (a cloth's name; the demo then stays off).
+                var wear = Environment.GetEnvironmentVariable("ACCESSORY_LAB_CLOTH");
+                if (!string.IsNullOrEmpty(wear))
+                {
+                    if (ClothContent.Template(wear) is ClothAccessory c) { c.Set(Customer); autoDemo = false; }
+                }
+            }
             if (autoDemo && fingers != null && Customer != null && Customer.IsSetUp) Demo();
             Count();
         }
@@ -542,7 +575,7 @@ namespace Vandra.Labs
             if (_hintFree.Length == 0 || _labelComb != _combOn)
             {
                 _labelComb = _combOn;
-                _hintFree = "Drag onto the head, face, neck or body  -  Ctrl-drag: scale and turn  -  flick: throw  -  C comb " + (_combOn ? "on" : "off") + "  -  R take all off";
+                _hintFree = "Drag onto the head, face, neck or body  -  Ctrl-drag: scale and turn  -  flick: throw  -  C comb " + (_combOn ? "on" : "off") + "  -  D next cloth  -  R take all off";
             }
         }
 

@@ -28,6 +28,10 @@ namespace Vandra.Game
             _character = character;
             _bodyCollider = character?.characterAccessories?.bodyCollider;
             if (_cloth == null) HideAll();
+            // Each garment's skinned copy is made now, so that dressing later makes none.
+            var d = clothTypeToMeshDatas;
+            if (d != null)
+                for (int i = 0; i < d.Length; i++) d[i]?.meshRenderer?.Skin();
         }
 
         /// <summary>A copy starts with nothing on; its meshes are its own.</summary>
