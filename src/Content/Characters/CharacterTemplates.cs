@@ -93,6 +93,7 @@ namespace Vandra.Content.Characters
                 voiceVariations = CharacterVoices.For(name),
             };
             variations.hairVariations = Looks.LookLibrary.LooksFor(name);
+            foreach (var look in variations.hairVariations) look?.ResolveClothes();
             ch.hairVariation = variations.hairVariations.Length > 0 ? variations.hairVariations[0] : null;
             ch.animationVariation = variations.animationVariations[0];
             ch.voiceVariation = FirstVoice(variations.voiceVariations, ch.animationVariation.characterEmotionType);

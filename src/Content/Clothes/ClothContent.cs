@@ -84,6 +84,8 @@ namespace Vandra.Content.Clothes
                 string n = d.name;
                 AccessoryRegistry.Register(n, () => Template(n));
             }
+            // Made now, not when a look or the box first asks for one while the game runs.
+            foreach (var d in Designs) Template(d.name);
         }
 
         /// <summary>Every cloth template (registered too), for the accessory box at the clothes station.</summary>
@@ -111,13 +113,17 @@ namespace Vandra.Content.Clothes
             }
         }
 
+        /// <summary>The draw order of worn clothes: right after the opaque bodies.</summary>
+        public const int ClothRenderQueue = 2001;
+
         /// <summary>The worn material of a cloth: lit, its pattern as the main texture.</summary>
         public static Material MaterialFor(ClothDesign d)
         {
             lock (_materials)
             {
                 if (_materials.TryGetValue(d.name, out var m)) return m;
-                m = new Material("Lit") { name = "Cloth " + d.name, color = Color.white };
+                // Drawn right after the bodies they lie on (the character select's cards read this queue too).
+                m = new Material("Lit") { name = "Cloth " + d.name, color = Color.white, renderQueue = ClothRenderQueue };
                 m.mainTexture = ClothPatterns.Make(d.pattern, d.a, d.b, d.name);
                 _materials[d.name] = m;
                 return m;

@@ -93,7 +93,7 @@ namespace Vandra.Game
             {
                 if (_clothVariationLoaded == -1) _clothVariationLoaded = Rand.Range(0, cloth.Length);
                 var character = characterHairs._character as Character;
-                if (character != null && _clothVariationLoaded >= 0 && _clothVariationLoaded < cloth.Length) DressCloth(character, cloth[_clothVariationLoaded]);
+                if (character != null && _clothVariationLoaded >= 0 && _clothVariationLoaded < cloth.Length) DressCloth(character, _clothVariationLoaded);
                 return true;
             }
             // Informational; said once per look and run, so that a look put on again and again stays quiet.
@@ -105,13 +105,34 @@ namespace Vandra.Game
             return true;
         }
 
-        /// <summary>Dresses the character in the named cloth template; a name that is no cloth is skipped with a warning.</summary>
-        private void DressCloth(Character character, string clothName)
+        // The cloth templates the names stand for, looked up once (a look is loaded again and again in the menu).
+        private string[] _resolvedNames;
+        private ClothAccessory[] _resolved;
+
+        /// <summary>Dresses the character in the cloth at that index; a name that is no cloth is skipped with a warning.</summary>
+        private void DressCloth(Character character, int index)
         {
-            if (string.IsNullOrEmpty(clothName)) return;
-            if (!AccessoryRegistry.Exists(clothName)) { Log.Warning($"Look '{name}': there is no cloth named '{clothName}'; {character.name} keeps its clothes."); return; }
-            if (AccessoryRegistry.Find(clothName) is not ClothAccessory template) { Log.Warning($"Look '{name}': '{clothName}' is not a cloth; skipped."); return; }
-            template.Set(character);
+            ResolveClothes();
+            _resolved[index]?.Set(character);
+        }
+
+        /// <summary>Looks the clothes' templates up by name (again only when the names change); content does it ahead of play.</summary>
+        public void ResolveClothes()
+        {
+            cloth ??= Array.Empty<string>();
+            if (!ReferenceEquals(_resolvedNames, cloth))
+            {
+                _resolvedNames = cloth;
+                _resolved = new ClothAccessory[cloth.Length];
+                for (int i = 0; i < cloth.Length; i++)
+                {
+                    string n = cloth[i];
+                    if (string.IsNullOrEmpty(n)) continue;
+                    if (!AccessoryRegistry.Exists(n)) { Log.Warning($"Look '{name}': there is no cloth named '{n}'; it is skipped."); continue; }
+                    _resolved[i] = AccessoryRegistry.Find(n) as ClothAccessory;
+                    if (_resolved[i] == null) Log.Warning($"Look '{name}': '{n}' is not a cloth; it is skipped.");
+                }
+            }
         }
 
         /// <summary>The first reason the look cannot be put on these strands, or null when it fits.</summary>

@@ -45,6 +45,7 @@ namespace Vandra.Game.Tests.clothes
             using var f = new AccessoryFixture();
             f.Steps(200); // the entrance is over: the character reacts
             var clothes = f.Character.characterClothes;
+            clothes.Undress(); // the look's own cloth off
             var b = BodyBox(f);
             var c = SpawnCloth(f, "SweaterSailor", new Vector2(b.center.X, b.center.Y));
             f.Step();

@@ -23,6 +23,8 @@ namespace Vandra.Game
         public Character _character;
         public Collider _bodyCollider;
 
+        [NonSerialized] private System.Collections.Generic.Dictionary<Material, Material> _queuedCopies;
+
         public void Init(Character character)
         {
             _character = character;
@@ -124,8 +126,13 @@ namespace Vandra.Game
                 var r = d[i]?.meshRenderer;
                 if (r == null) continue;
                 var m = r.sharedMaterial;
-                // Cloth materials are shared by every copy of a template: the card's garment gets its own copy.
-                if (m != null && m.renderQueue != queue) r.sharedMaterial = new Material(m) { renderQueue = queue };
+                if (m == null || m.renderQueue == queue) continue;
+                // Cloth materials are shared by every copy of a template: the card's garment gets a copy in the card's
+                // queue, made once per cloth material and kept for the next time the cards are dealt.
+                _queuedCopies ??= new System.Collections.Generic.Dictionary<Material, Material>();
+                if (!_queuedCopies.TryGetValue(m, out var copy) || copy.renderQueue != queue)
+                    _queuedCopies[m] = copy = new Material(m) { renderQueue = queue };
+                r.sharedMaterial = copy;
             }
         }
 

@@ -224,7 +224,9 @@ namespace Vandra.Game
             Swing((pos - old) / step, step);
 
             float u = _clothOnCharacterAnimationCurve.Evaluate(_scaleAnimationTime);
-            float tilt = u + (a.animatingAttachmentToBody ? a.attachmentAnimationLerp : 0f);
+            // Flying onto the body it keeps leaning as it did and shrinks into the chest (the flight's own lean would
+            // turn these flat hanging shapes edge-on).
+            float tilt = u;
             t.position = pos;
             t.rotation = _turnRotation * Quat.LookRotation(_rotation + (-Vec.Up) * tilt, Vec.Up);
             t.localScale = scale * (u + 1f);
