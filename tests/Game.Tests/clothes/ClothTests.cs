@@ -73,5 +73,24 @@ namespace Vandra.Game.Tests.clothes
             var loop = f.Character.characterAnimation.currentLoopType;
             Assert.True(loop == CharacterLoopType.ReactionExpressionSmall || loop == CharacterLoopType.ReactionExpressionBig, "the character reacts: " + loop);
         }
+        [Fact]
+        public void AClothFlyingOntoTheBodyCannotBePickedUpAgain()
+        {
+            using var f = new AccessoryFixture();
+            var b = BodyBox(f);
+            var c = SpawnCloth(f, "DressPicnic", new Vector2(b.center.X, b.center.Y));
+            f.Step();
+            Assert.True(f.Worn.TryPlaceAccessory(c));
+            // A finger comes down on it in the middle of its flight.
+            f.Down(3, f.ScreenOf(c.collider.bounds.center));
+            f.Step();
+            Assert.Null(f.Manager.DraggedAccessory);
+            f.Up(3);
+            f.Steps(40);
+            Assert.Same(ClothContent.Template("DressPicnic"), f.Character.characterClothes.GetCloth());
+            // A copy taken again later can be picked up as usual.
+            var again = SpawnCloth(f, "DressPicnic", new Vector2(-2.5f, b.center.Y));
+            Assert.True(again.collider.enabled);
+        }
     }
 }
