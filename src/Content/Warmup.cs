@@ -46,6 +46,8 @@ namespace Vandra.Content
                     Settle();
                     Done();
                     var bodies = Characters.CharacterBodies.GenerateAll();
+                    // The garments fitted to the bodies come with them.
+                    bodies += Clothes.ClothContent.GenerateAll();
                     Settle();
                     Done();
                     var voices = Characters.CharacterVoices.GenerateAll();

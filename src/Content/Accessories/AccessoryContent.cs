@@ -169,6 +169,7 @@ namespace Vandra.Content.Accessories
             curves.accessoryPlaceScaleCurve = Curve.Smooth(0f, 0f, 0.2f, 1.1f, 0.4f, 1f);
             curves.accessoryFallOffCurve = Curve.EaseInOut(0f, 0f, 0.6f, 1f);
             curves.accessoryAppearCurve = Curve.Smooth(0f, 0f, 0.3f, 1.08f, 0.45f, 1f);
+            Clothes.ClothContent.ConfigureCurves(curves);
         }
     }
 }

@@ -79,6 +79,20 @@ namespace Vandra.Content.Characters
             return body;
         }
 
+        /// <summary>
+        /// The body's sculpture (its distance model, prepared) and its bone positions, without meshing: what garments
+        /// are fitted over. The same design gives the same model as <see cref="Build"/> meshes.
+        /// </summary>
+        public static SdfModel Sculpture(BodyDesign d, out Vector3[] bonePositions)
+        {
+            var rig = new RigPositions();
+            PlaceBody(d, rig);
+            var model = Sculpt(d, rig);
+            model.Prepare();
+            bonePositions = rig.positions;
+            return model;
+        }
+
         // ---- skeleton ----
 
         private static void PlaceBody(BodyDesign d, RigPositions r)

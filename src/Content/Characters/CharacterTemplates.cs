@@ -74,6 +74,9 @@ namespace Vandra.Content.Characters
             ch.characterHairs.hairRoots = body.hairRoots;
             ch.characterHairs.hairCenter = body.hairCenter;
             body.FillHairSkinning(ch.characterHairs.hairSkinning);
+            // The four garments on the body (hidden until worn), and the clothes looks dress it in.
+            Clothes.ClothContent.Register();
+            Clothes.ClothContent.AddGarments(body, ch);
 
             var a = ch.characterAnimation;
             a.root = body.root; a.leftEye = body.leftEye; a.rightEye = body.rightEye; a.ears = body.ears; a.face = body.face;
@@ -90,6 +93,7 @@ namespace Vandra.Content.Characters
                 voiceVariations = CharacterVoices.For(name),
             };
             variations.hairVariations = Looks.LookLibrary.LooksFor(name);
+            foreach (var look in variations.hairVariations) look?.ResolveClothes();
             ch.hairVariation = variations.hairVariations.Length > 0 ? variations.hairVariations[0] : null;
             ch.animationVariation = variations.animationVariations[0];
             ch.voiceVariation = FirstVoice(variations.voiceVariations, ch.animationVariation.characterEmotionType);

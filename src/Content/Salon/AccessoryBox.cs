@@ -54,11 +54,25 @@ namespace Vandra.Content.Salon
                 P("necklaces and earrings", new Color(0.8f, 0.7f, 0.97f), "PearlNecklace", "GoldHoop", "HeartLocket", "StarEarring", "CandyBeads", "PearlDrop", "CherryEarring"),
                 P("crowns and props", new Color(1f, 0.84f, 0.45f), "GoldCrown", "FlowerWreath", "FakeMustache", "Tiara", "ClownNose", "BunnyEars", "Lollipop", "RubberDuck"),
             },
-            // UNWIRED: the clothes station's box hands out the cloth templates (ClothAccessory) once the clothes are
-            // merged; until then it is an empty box that opens and offers nothing.
-            StationType.Clothes => new[] { new Plan { label = "clothes", colour = new Color(0.98f, 0.74f, 0.6f), accessories = Array.Empty<Accessory>() } },
+            // The clothes station's box hands out the garments, one kind after another.
+            StationType.Clothes => new[] { new Plan { label = "clothes", colour = new Color(0.98f, 0.74f, 0.6f), accessories = ClothesInBoxOrder() } },
             _ => Array.Empty<Plan>(),
         };
+
+        // Sweater, jacket, dress, T-shirt, then the next of each kind: every pick from the box is a different garment.
+        private static Accessory[] ClothesInBoxOrder()
+        {
+            var all = Clothes.ClothContent.CreateClothTemplates();
+            var order = new List<Accessory>(all.Length);
+            for (int round = 0; order.Count < all.Length && round < all.Length; round++)
+                for (int kind = 0; kind < 4; kind++)
+                {
+                    int seen = 0;
+                    foreach (var c in all)
+                        if (c != null && (int)c.clothType == kind && seen++ == round) { order.Add(c); break; }
+                }
+            return order.ToArray();
+        }
 
         private static Plan P(string label, Color colour, params string[] names)
         {

@@ -77,7 +77,8 @@ namespace Vandra.Content
     /// (the hand-over to the tool), then strokes over the head; stations without trays get strokes of the bare hand.
     /// At the photo station it changes the backdrop, asks for a new face and takes a picture, which it puts away.
     /// At the hats-and-glasses and accessories stations it dresses up instead: copies taken out of the boxes are put
-    /// on the eyes, the neck and a strand, and one is flicked off the screen.
+    /// on the eyes, the neck and a strand, and one is flicked off the screen; at the clothes station two garments are
+    /// let go over the body and fly on.
     /// After the last station it swipes back along the row. Everything goes through the touch dispatcher.
     /// </summary>
     public sealed class SalonDemo : MasterBehaviour
@@ -85,7 +86,7 @@ namespace Vandra.Content
         private enum Phase { WaitStation, Settle, TrayDown, RiseToHair, Stroke, Lift, Move, MoveWait, PhotoTap, PhotoShown, PhotoAway, Done, DressWait, DressRise, DressAim, DressLift }
 
         /// <summary>Where a copy taken out of a box goes: on the eyes, the neck, a strand at the side of the head, or above the head (to be flicked away).</summary>
-        private enum DressTarget { Eyes, Neck, Strand, Head }
+        private enum DressTarget { Eyes, Neck, Strand, Head, Body }
 
         /// <summary>One dress-up move: from the station's box at <c>box</c> (left to right) to the target, let go gently or flicked away.</summary>
         private struct DressMove
@@ -104,11 +105,14 @@ namespace Vandra.Content
             new DressMove(0, DressTarget.Strand, false), new DressMove(1, DressTarget.Neck, false), new DressMove(2, DressTarget.Head, true),
         };
 
+        // The clothes station: a garment out of the box, let go over the body (it flies on), then the next one too.
+        private static readonly DressMove[] ClothesMoves = { new DressMove(0, DressTarget.Body, false), new DressMove(0, DressTarget.Body, false) };
+
         private DressMove[] _dressMoves;
         private int _dressStep;
         private ToolGUIAccessoryPlacer _box;
         private Accessory _carried;
-        public int dressTaken, dressOnStrands, dressOnBody, dressThrown;
+        public int dressTaken, dressOnStrands, dressOnBody, dressThrown, clothesPutOn;
 
         private DemoFinger _finger;
         private Phase _phase = Phase.WaitStation;
@@ -163,7 +167,8 @@ namespace Vandra.Content
                         Go(Phase.PhotoTap);
                         break;
                     }
-                    _dressMoves = sm.station.type == StationType.HatsGlasses ? HatsGlassesMoves : sm.station.type == StationType.Accessories ? AccessoriesMoves : null;
+                    _dressMoves = sm.station.type == StationType.HatsGlasses ? HatsGlassesMoves : sm.station.type == StationType.Accessories ? AccessoriesMoves
+                        : sm.station.type == StationType.Clothes ? ClothesMoves : null;
                     if (_dressMoves != null) { _dressStep = 0; Go(Phase.DressWait); break; }
                     _tray = PickTray(sm.station);
                     _strokes = 0;
@@ -282,7 +287,8 @@ namespace Vandra.Content
                     if (InPhase < 0.1f) break;
                     if (_carried != null)
                     {
-                        if (_carried.falling && _dressMoves[_dressStep].flick) dressThrown++;
+                        if (_carried is ClothAccessory cloth && cloth.animatingAttachmentToBody) clothesPutOn++;
+                        else if (_carried.falling && _dressMoves[_dressStep].flick) dressThrown++;
                         else if (_carried.placed && _carried.hairObjectToFollow != null) dressOnStrands++;
                         else if (_carried.placed) dressOnBody++;
                     }
@@ -385,7 +391,8 @@ namespace Vandra.Content
                 case DressTarget.Strand: return head + new Vector3(-0.45f, 0.25f, 0f);
                 case DressTarget.Head: return head + new Vector3(0f, 0.55f, 0f);
             }
-            var want = target == DressTarget.Eyes ? BodyCollider.BodyColliderType.Eye : BodyCollider.BodyColliderType.Neck;
+            var want = target == DressTarget.Eyes ? BodyCollider.BodyColliderType.Eye
+                : target == DressTarget.Body ? BodyCollider.BodyColliderType.Body : BodyCollider.BodyColliderType.Neck;
             var parts = c.characterAccessories?.bodyColliders;
             if (parts != null)
                 for (int i = 0; i < parts.Length; i++)
@@ -456,6 +463,7 @@ namespace Vandra.Content
                 sb.Append(" salon_demo_dress_on_strands=").Append(d.dressOnStrands);
                 sb.Append(" salon_demo_dress_on_body=").Append(d.dressOnBody);
                 sb.Append(" salon_demo_dress_thrown=").Append(d.dressThrown);
+                sb.Append(" salon_demo_clothes_put_on=").Append(d.clothesPutOn);
                 int actions = 0;
                 var tools = G?.toolManager?.tools;
                 if (tools != null) for (int i = 0; i < tools.Length; i++) if (tools[i] != null) actions += tools[i].actionsRun;

@@ -55,6 +55,7 @@ namespace Vandra.Content
             // Accessories: the manager with its sounds and priorities, every accessory registered by name.
             game.accessoryManager = Accessories.AccessoryContent.CreateManager();
             Accessories.AccessoryContent.ConfigureCurves(game.curveManager);
+            game.clothManager = Clothes.ClothContent.CreateManager();
             new SceneObject("GameStateLoader").AddComponent<GameStateLoader>();
             // Headless runs play a demo by themselves: to each station in turn, a tool used at each (tests that drive
             // the salon themselves switch it off).

@@ -23,7 +23,7 @@ namespace Vandra.Game
         public CharacterAccessories characterAccessories = new CharacterAccessories();
         public CharacterLayeredRenderer layeredRenderer = new CharacterLayeredRenderer();
         public CharacterAnimationSystem characterAnimation = new CharacterAnimationSystem();
-        // UNWIRED: characterClothes (CharacterClothes) — clothes are not built yet.
+        public CharacterClothes characterClothes = new CharacterClothes();
         /// <summary>The chair the character sits in; the salon chair sets itself here at its setup (none in the main menu).</summary>
         public Chair chair;
         /// <summary>The salon's attached foam and shampoo (none outside the salon).</summary>
@@ -48,6 +48,7 @@ namespace Vandra.Game
             characterAccessories = new CharacterAccessories { bodyColliders = characterAccessories?.bodyColliders ?? System.Array.Empty<BodyCollider>() };
             if (characterHairs != null) characterHairs.hairCenterTrans = new SafeTransform();
             characterAnimation?.TakeOwnRunTimeMaps();
+            characterClothes?.ResetRunTime();
             _isSetUp = false;
         }
 
@@ -61,7 +62,8 @@ namespace Vandra.Game
             characterAccessories ??= new CharacterAccessories();
             layeredRenderer.Init(this);
             characterAccessories.Init(this);
-            // UNWIRED: characterClothes.Init(this).
+            characterClothes ??= new CharacterClothes();
+            characterClothes.Init(this);
             if (characterHairs.loadSavedLook == null && naturalLook != null) characterHairs.loadSavedLook = naturalLook;
             characterHairs.SetupHair(this, hairVariation);
             characterAnimation.Initialize(this);

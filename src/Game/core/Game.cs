@@ -33,7 +33,7 @@ namespace Vandra.Game
         public AudioManager audioManager;
         public MusicManager musicManager;
         public AccessoryManager accessoryManager;
-        // UNWIRED: clothManager (clothes) — not built yet.
+        public ClothManager clothManager;
         public SalonEnterManager salonEnterManager;
         public HairAttachedParticlesManager hairAttachedParticlesManager;
         public ParticleEffectsManager particleEffectsManager;
@@ -77,7 +77,7 @@ namespace Vandra.Game
                 deltaTime = Time.deltaTime;
             }
             if (Application.isPlaying && accessoryManager != null) accessoryManager.Init(trans);
-            // UNWIRED: clothManager.Init(trans).
+            if (Application.isPlaying && clothManager != null) clothManager.Init(trans);
             InitSubComponent(ref deviceLockFilterManager);
             InitSubComponent(ref cameraManager);
             InitSubComponent(ref aspectManager);
@@ -204,6 +204,7 @@ namespace Vandra.Game
             musicManager?.Unsetup();
             particleEffectsManager?.Unsetup();
             accessoryManager?.Unsetup();
+            clothManager?.Unsetup();
             if (hairTypeManager != null) { hairTypeManager._hairCutOffsPool = null; hairTypeManager._hairCutOffInfoPool = null; }
             audioManager?.audioHub?.Unsetup();
             toolManager?.Unsetup();

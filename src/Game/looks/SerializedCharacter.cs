@@ -27,8 +27,8 @@ namespace Vandra.Game
         public int _accessoryVariationLoaded = -1;
         public int _clothVariationLoaded = -1;
         /// <summary>
-        /// The alternative clothes, by cloth template name. UNWIRED: these become cloth accessory templates
-        /// (ClothAccessory) once clothes exist; until then a look keeps the names its file holds.
+        /// The alternative clothes, by the names of their cloth templates (<see cref="ClothAccessory"/>s in the
+        /// accessory registry).
         /// </summary>
         public string[] cloth = Array.Empty<string>();
         public Color32 polaroidColorTop = new Color32(255, 20, 147, 255);
@@ -47,8 +47,9 @@ namespace Vandra.Game
             var hs = characterHairs?.hairs ?? Array.Empty<Hair>();
             hairs = new SerializedHairStrand[hs.Length];
             for (int i = 0; i < hs.Length; i++) hairs[i] = new SerializedHairStrand(hs[i]);
-            // UNWIRED: when the look has no cloth yet and the character wears one, `cloth` becomes that one cloth (the
-            // worn cloth's template, CharacterClothes.GetCloth()); clothes do not exist yet.
+            // A look without clothes takes the one the character wears.
+            var worn = (characterHairs?._character as Character)?.characterClothes?.GetCloth();
+            if ((cloth == null || cloth.Length == 0) && worn != null) cloth = new[] { worn.TemplateName };
         }
 
         /// <summary>
@@ -91,7 +92,8 @@ namespace Vandra.Game
             if (cloth != null && cloth.Length > 0)
             {
                 if (_clothVariationLoaded == -1) _clothVariationLoaded = Rand.Range(0, cloth.Length);
-                // UNWIRED: the cloth at `_clothVariationLoaded`, when it exists, is dressed (ClothAccessory.Set).
+                var character = characterHairs._character as Character;
+                if (character != null && _clothVariationLoaded >= 0 && _clothVariationLoaded < cloth.Length) DressCloth(character, _clothVariationLoaded);
                 return true;
             }
             // Informational; said once per look and run, so that a look put on again and again stays quiet.
@@ -101,6 +103,36 @@ namespace Vandra.Game
                 Log.Info("Serialized character " + name + " for character " + who + "doesn't have any cloth items set.");
             }
             return true;
+        }
+
+        // The cloth templates the names stand for, looked up once (a look is loaded again and again in the menu).
+        private string[] _resolvedNames;
+        private ClothAccessory[] _resolved;
+
+        /// <summary>Dresses the character in the cloth at that index; a name that is no cloth is skipped with a warning.</summary>
+        private void DressCloth(Character character, int index)
+        {
+            ResolveClothes();
+            _resolved[index]?.Set(character);
+        }
+
+        /// <summary>Looks the clothes' templates up by name (again only when the names change); content does it ahead of play.</summary>
+        public void ResolveClothes()
+        {
+            cloth ??= Array.Empty<string>();
+            if (!ReferenceEquals(_resolvedNames, cloth))
+            {
+                _resolvedNames = cloth;
+                _resolved = new ClothAccessory[cloth.Length];
+                for (int i = 0; i < cloth.Length; i++)
+                {
+                    string n = cloth[i];
+                    if (string.IsNullOrEmpty(n)) continue;
+                    if (!AccessoryRegistry.Exists(n)) { Log.Warning($"Look '{name}': there is no cloth named '{n}'; it is skipped."); continue; }
+                    _resolved[i] = AccessoryRegistry.Find(n) as ClothAccessory;
+                    if (_resolved[i] == null) Log.Warning($"Look '{name}': '{n}' is not a cloth; it is skipped.");
+                }
+            }
         }
 
         /// <summary>The first reason the look cannot be put on these strands, or null when it fits.</summary>

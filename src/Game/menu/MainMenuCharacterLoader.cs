@@ -62,6 +62,8 @@ namespace Vandra.Game
         public int thrownShadowRenderQueue = 3502;
         public int thrownOverlaysRenderQueue = 3503;
         public int thrownFramesRenderQueue = 3504;
+        /// <summary>The queue the cards' garment meshes draw in (right after the bodies).</summary>
+        public int clothRenderQueue = 2001;
         public Vector3 _characterScale = new Vector3(0.22f, 0.22f, 0.1f);
         public float _minCharacterScaleZ = 0.1f, _maxCharacterScaleZ = 0.22f;
         public float _minCharacterPosZ = 0f, _maxCharacterPosZ = 0.01f;
@@ -346,7 +348,8 @@ namespace Vandra.Game
                     var go = SceneObject.Instantiate(body.characterTemplate.sceneObject, holder.position, holder.rotation);
                     go.name = body.name;
                     c = go.GetComponent<Character>();
-                    // UNWIRED: a render-queue setter on every cloth mesh of the character's clothes (clothes are not built yet).
+                    // The cards' garments draw in their own queue, after the body they lie on.
+                    c?.characterClothes?.ApplyRenderQueue(clothRenderQueue);
                     go.transform.SetParent(holder, false);
                     go.transform.localScale = Vec.Scale(body.characterTemplate.transform.localScale, _characterScale);
                     set.instantiatedCharacterGO = go;
@@ -376,7 +379,7 @@ namespace Vandra.Game
                     c.characterAnimation.RefreshReactions();
                     c.characterAnimation.PlayIdleImmediately(0f);
                 }
-                // UNWIRED: apply the render-queue setter of every cloth mesh (clothes are not built yet).
+                c.characterClothes?.ApplyRenderQueue(clothRenderQueue);
                 _animatingTimes[i] = 0f;
             }
         }

@@ -72,7 +72,7 @@ namespace Vandra.Game
         {
             if (car == null) return;
             car.sceneObject.SetActive(false);
-            if (!_carPool.Contains(car)) _carPool.Add(car);
+            if (!RefSearch.Contains(_carPool, car)) _carPool.Add(car);
         }
 
         /// <summary>A random velocity curve (null when there is none).</summary>

@@ -213,12 +213,13 @@ namespace Vandra.Game
             }
         }
 
-        /// <summary>
-        /// Whether a clothing entry is the cloth the customer wears now (the box never offers that one).
-        /// UNWIRED: the current character's worn cloth template (CharacterClothes.GetCloth()) compared with the
-        /// entry; the clothes are not on this branch, so no entry counts as worn.
-        /// </summary>
-        protected virtual bool IsWornCloth(Accessory entry) => false;
+        /// <summary>Whether a clothing entry is the cloth the customer wears now (the box never offers that one).</summary>
+        protected virtual bool IsWornCloth(Accessory entry)
+        {
+            var c = _accessoryManager?.character ?? Game.Instance?.characterManager?.characterInstance;
+            var worn = c?.characterClothes?.GetCloth();
+            return worn != null && ReferenceEquals(worn, entry);
+        }
 
         // ---- the press ----
 

@@ -6,6 +6,7 @@ using System.Text;
 using Vandra.Content;
 using Vandra.Content.Accessories;
 using Vandra.Content.Characters;
+using Vandra.Content.Clothes;
 using Vandra.Content.Tools;
 using Vandra.Engine;
 using Vandra.Game;
@@ -48,7 +49,8 @@ namespace Vandra.Labs
             var spawn = new SceneObject("CharacterSpawn");
             spawn.transform.position = new Vector3(0f, -0.35f, 0f);
             CharacterTemplates.Register();
-            string body = SharedGameState.Instance.currentModel ?? BodyDesigns.Anton;
+            // ACCESSORY_LAB_BODY picks the customer (Anton, Mira, Bruno or Ilka).
+            string body = BodyFromEnvironment() ?? SharedGameState.Instance.currentModel ?? BodyDesigns.Anton;
             game.characterManager = new CharacterManager
             {
                 defaultCharacterToLoad = Resources.Load<Character>(CharacterTemplates.PathPrefix + body),
@@ -59,13 +61,29 @@ namespace Vandra.Labs
             AccessoryModels.GenerateAll();
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             game.accessoryManager = AccessoryContent.CreateManager();
+            game.clothManager = ClothContent.CreateManager();
 
             var lab = new SceneObject("AccessoryLab").AddComponent<AccessoryLab>();
             lab.game = game;
             lab.camera = cam;
-            lab.templates = AccessoryContent.AllTemplates();
+            // Every accessory, and one cloth of each kind to dress the customer in.
+            var all = new List<Accessory>(AccessoryContent.AllTemplates());
+            foreach (var n in LabClothes) all.Add(ClothContent.Template(n));
+            lab.templates = all.ToArray();
             Log.Info(string.Format(CultureInfo.InvariantCulture, "accessory lab: {0} accessories made in {1:F0} ms", lab.templates.Length, ms));
         }
+
+        private static string BodyFromEnvironment()
+        {
+            var v = Environment.GetEnvironmentVariable("ACCESSORY_LAB_BODY");
+            if (string.IsNullOrEmpty(v)) return null;
+            foreach (var n in BodyDesigns.Names) if (string.Equals(n, v, StringComparison.OrdinalIgnoreCase)) return n;
+            Log.Warning($"ACCESSORY_LAB_BODY: there is no body named '{v}'; the lab shows the default one.");
+            return null;
+        }
+
+        /// <summary>The clothes on the lab's shelves: one of each kind.</summary>
+        public static readonly string[] LabClothes = { "SweaterSailor", "JacketDenim", "DressPinkDots", "TshirtStars" };
 
         private static void BuildRoom()
         {
@@ -160,7 +178,7 @@ namespace Vandra.Labs
         public TwoFingerScript fingers;
 
         // counters
-        public int taken, placedOnHair, placedOnBody, thrown, pickedUp, pinches, combStrokes;
+        public int taken, placedOnHair, placedOnBody, thrown, pickedUp, pinches, combStrokes, dressed;
 
         private SimplyTouch.OnTouchDelegate _listener;
         private SimplyTouch _listeningTo;
@@ -178,6 +196,7 @@ namespace Vandra.Labs
         private string _status = "";
 
         private const float ShelfDepth = 1.1f;
+        private string[] _dressed = Array.Empty<string>();
         private string[] _onHair = Array.Empty<string>(), _onBody = Array.Empty<string>(), _falls = Array.Empty<string>(), _counts = Array.Empty<string>();
         private int[] _demoOrder = Array.Empty<int>();
 
@@ -186,10 +205,11 @@ namespace Vandra.Labs
         {
             var byKind = new List<int>[8];
             for (int k = 0; k < byKind.Length; k++) byKind[k] = new List<int>();
-            for (int i = 0; i < ts.Length; i++) if (ts[i] != null) byKind[Math.Clamp((int)ts[i].accessoryType, 0, 7)].Add(i);
+            // Clothes that are dressed (not stuck on) count as a kind of their own (7).
+            for (int i = 0; i < ts.Length; i++) if (ts[i] != null) byKind[ts[i] is ClothAccessory ? 7 : Math.Clamp((int)ts[i].accessoryType, 0, 6)].Add(i);
             var order = new List<int>(ts.Length);
-            var kinds = new[] { (int)AccessoryType.HeadDecoration, (int)AccessoryType.Glasses, (int)AccessoryType.Hat, (int)AccessoryType.Necklace,
-                (int)AccessoryType.Earring, (int)AccessoryType.Other, (int)AccessoryType.Clothing };
+            var kinds = new[] { (int)AccessoryType.HeadDecoration, 7, (int)AccessoryType.Glasses, (int)AccessoryType.Hat,
+                (int)AccessoryType.Necklace, (int)AccessoryType.Earring, (int)AccessoryType.Other, (int)AccessoryType.Clothing };
             for (int round = 0; order.Count < ts.Length && round < ts.Length; round++)
                 foreach (var k in kinds) if (round < byKind[k].Count) order.Add(byKind[k][round]);
             return order.ToArray();
@@ -203,11 +223,11 @@ namespace Vandra.Labs
             onShelf = new Accessory[n];
             slotWorld = new Vector3[n];
             slotFit = new float[n];
-            _onHair = new string[n]; _onBody = new string[n]; _falls = new string[n];
+            _onHair = new string[n]; _onBody = new string[n]; _falls = new string[n]; _dressed = new string[n];
             for (int i = 0; i < n; i++)
             {
                 string nm = templates[i] != null ? templates[i].sceneObject.name : "?";
-                _onHair[i] = nm + " sticks to a strand"; _onBody[i] = nm + " sticks to the body"; _falls[i] = nm + " falls off";
+                _onHair[i] = nm + " sticks to a strand"; _dressed[i] = "dressed in " + nm; _onBody[i] = nm + " sticks to the body"; _falls[i] = nm + " falls off";
             }
             _counts = new string[CharacterAccessories.maxAccessories + 2];
             for (int i = 0; i < _counts.Length; i++) _counts[i] = i + " on";
@@ -235,6 +255,8 @@ namespace Vandra.Labs
             _listeningTo?.AddTouchDelegate(_listener, STTouchPriority.gui);
             // Two copies of each ready beforehand: taking and throwing them then makes no new objects.
             for (int i = 0; i < templates.Length; i++) Manager?.Prewarm(templates[i], 3);
+            // Hanging garments for the clothes on the shelves, in the hand and flying on.
+            game.clothManager?.Prewarm(8);
             for (int i = 0; i < templates.Length; i++) Restock(i);
             game.toolManager?.SelectTool(ToolType.Comb);
             Customer?.characterAnimation?.PlayEnter();
@@ -333,6 +355,18 @@ namespace Vandra.Labs
             Manager.Update();
         }
 
+        private int _dressIndex = -1;
+
+        /// <summary>D: dresses the customer in the next cloth of all the clothes, straight away.</summary>
+        private void DressNext()
+        {
+            var names = ClothContent.Designs;
+            if (Customer == null || names.Length == 0) return;
+            _dressIndex = (_dressIndex + 1) % names.Length;
+            var c = ClothContent.Template(names[_dressIndex].name);
+            if (c != null && c.Set(Customer)) Customer.characterClothes.DropClothOnCharacter();
+        }
+
         private void StopDemo()
         {
             if (!autoDemo) return;
@@ -349,8 +383,18 @@ namespace Vandra.Labs
                 _combOn = !_combOn;
                 game.toolManager?.SelectTool(_combOn ? ToolType.Comb : ToolType.None);
             }
-            if (Input.GetKeyDown(KeyCode.R)) Customer?.characterAccessories?.DestroyExistingAccessories();
-            if (!_rehearsed && Customer != null && Customer.IsSetUp && Manager != null) Rehearse();
+            if (Input.GetKeyDown(KeyCode.R)) { Customer?.characterAccessories?.DestroyExistingAccessories(); Customer?.characterClothes?.Undress(); }
+            if (Input.GetKeyDown(KeyCode.D)) DressNext();
+            if (!_rehearsed && Customer != null && Customer.IsSetUp && Manager != null)
+            {
+                Rehearse();
+                // ACCESSORY_LAB_CLOTH dresses the customer at the start (a cloth's name; the demo then stays off).
+                var wear = Environment.GetEnvironmentVariable("ACCESSORY_LAB_CLOTH");
+                if (!string.IsNullOrEmpty(wear))
+                {
+                    if (ClothContent.Template(wear) is ClothAccessory c) { c.Set(Customer); autoDemo = false; }
+                }
+            }
             if (autoDemo && fingers != null && Customer != null && Customer.IsSetUp) Demo();
             Count();
         }
@@ -363,6 +407,14 @@ namespace Vandra.Labs
             if (w == null || Manager == null || Manager.IsDraggingAccessory()) return;
             if (ReferenceEquals(Manager.DraggedAccessory, w)) return;
             int i = Array.IndexOf(templates, w.accessoryTemplate);
+            if (w is ClothAccessory cloth && !w.falling)
+            {
+                // A cloth flies on and is freed; the customer then wears its template.
+                if (cloth.animatingAttachmentToBody) return;
+                if (ReferenceEquals(Customer?.characterClothes?.GetCloth(), w.accessoryTemplate)) { dressed++; if (i >= 0) _status = _dressed[i]; }
+                _watch = null;
+                return;
+            }
             if (w.placed)
             {
                 if (w.hairObjectToFollow != null) placedOnHair++; else placedOnBody++;
@@ -523,7 +575,7 @@ namespace Vandra.Labs
             if (_hintFree.Length == 0 || _labelComb != _combOn)
             {
                 _labelComb = _combOn;
-                _hintFree = "Drag onto the head, face or neck  -  Ctrl-drag: scale and turn  -  flick: throw  -  C comb " + (_combOn ? "on" : "off") + "  -  R take all off";
+                _hintFree = "Drag onto the head, face, neck or body  -  Ctrl-drag: scale and turn  -  flick: throw  -  C comb " + (_combOn ? "on" : "off") + "  -  D next cloth  -  R take all off";
             }
         }
 
@@ -556,6 +608,7 @@ namespace Vandra.Labs
                 sb.Append(" accessory_pinches=").Append(lab.pinches);
                 sb.Append(" accessory_comb_strokes=").Append(lab.combStrokes);
                 sb.Append(" accessory_worn=").Append(lab.PlacedCount());
+                sb.Append(" cloth_dressed=").Append(lab.dressed);
             }
         }
     }

@@ -218,6 +218,8 @@ namespace Vandra.Labs
                         body = s.Name,
                         polaroidColorTop = style.polaroidTop,
                         polaroidColorBottom = style.polaroidBottom,
+                        cloth = style.clothes != null && style.clothes.Length > 0 ? style.clothes
+                            : LookStyles.Clothes.TryGetValue(style.name, out var c) ? c : System.Array.Empty<string>(),
                     };
                     list.Add(look);
                 }

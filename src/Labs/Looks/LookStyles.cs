@@ -42,6 +42,8 @@ namespace Vandra.Labs
         public GroupStyle all = new GroupStyle();
         public Dictionary<string, GroupStyle> groups = new Dictionary<string, GroupStyle>();
         public Color polaroidTop, polaroidBottom;
+        /// <summary>The clothes the look may dress in (cloth template names; one is drawn per showing).</summary>
+        public string[] clothes = Array.Empty<string>();
 
         public GroupStyle For(string group) => groups.TryGetValue(group, out var g) ? g : all;
     }
@@ -56,6 +58,23 @@ namespace Vandra.Labs
 
         private static GroupStyle S(HairTypeEnum type, float factor, float length, Color root, Color tip, HairTypeEnum prev = HairTypeEnum.Straight)
             => new GroupStyle { type = type, factor = factor, length = length, root = root, tip = tip, prev = prev };
+
+        /// <summary>Two clothes per look, chosen to go with its hair.</summary>
+        public static readonly Dictionary<string, string[]> Clothes = new Dictionary<string, string[]>
+        {
+            ["Anton_OceanWaves"] = new[] { "SweaterSailor", "TshirtStripes" },
+            ["Anton_Tidy"] = new[] { "JacketDenim", "SweaterCherry" },
+            ["Anton_Undercut"] = new[] { "TshirtStars", "JacketStarry" },
+            ["Bruno_Classic"] = new[] { "JacketTartan", "SweaterCherry" },
+            ["Bruno_Rainbow"] = new[] { "TshirtGrapeDots", "SweaterLemonChecks" },
+            ["Bruno_Stubble"] = new[] { "JacketPlum", "TshirtSunny" },
+            ["Ilka_CherryBob"] = new[] { "DressPicnic", "SweaterCherry" },
+            ["Ilka_SunnyBraids"] = new[] { "DressSky", "TshirtSunny" },
+            ["Ilka_Waves"] = new[] { "JacketDenim", "DressLilacStars" },
+            ["Mira_GrapeAfro"] = new[] { "DressLilacStars", "TshirtGrapeDots" },
+            ["Mira_PinkBraids"] = new[] { "DressPinkDots", "SweaterMintDots" },
+            ["Mira_Puffs"] = new[] { "TshirtStars", "DressPinkDots" },
+        };
 
         public static LookStyle[] All()
         {

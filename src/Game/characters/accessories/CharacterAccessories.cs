@@ -69,10 +69,11 @@ namespace Vandra.Game
             if (m == null) return false;
             if (accessory.accessoryType == AccessoryType.Clothing && !accessory.SupportsLayering())
             {
-                // A garment is dressed, not stuck on.
-                // UNWIRED: with CharacterClothes, a cloth over the droppable area (ClothOverDroppableArea) is dressed
-                // through its OnAccessoryAttached() and reported true; until clothes exist it falls.
-                return false;
+                // A garment is dressed, not stuck on: over the body it flies on; it gets no depth slot and is not listed.
+                var clothes = _character.characterClothes;
+                if (clothes == null || !clothes.ClothOverDroppableArea(accessory)) return false;
+                accessory.OnAccessoryAttached();
+                return true;
             }
             bool ok = false;
             if (!m.HasAttachingPriority(accessory.accessoryType))
