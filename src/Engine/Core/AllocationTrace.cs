@@ -13,11 +13,12 @@ namespace Vandra.Engine
     {
         private sealed class Entry { public long bytes; public int frames; public int lastFrame = -1; public int firstFrame = -1; }
 
+        // Only the thread that switched the trace on records (the trace is off on every other thread), so one at a time.
         private static readonly Dictionary<(Type, int), Entry> _byCallback = new Dictionary<(Type, int), Entry>();
         private static readonly Dictionary<string, Entry> _byPhase = new Dictionary<string, Entry>(StringComparer.Ordinal);
 
-        /// <summary>Whether callbacks are measured.</summary>
-        public static bool Enabled;
+        /// <summary>Whether callbacks are measured on this thread (the thread that steps the frames sets it).</summary>
+        [ThreadStatic] public static bool Enabled;
 
         /// <summary>Measurement starts once the frame count reaches this (the warm-up is not counted).</summary>
         public static int FromFrame;

@@ -57,7 +57,12 @@ namespace Vandra.Game
             _animator ??= sceneObject.GetComponent<Animation>();
             takingPhoto = presentingPhoto = false;
             _onTouch ??= OnTouch;
-            // UNWIRED: on ExtraTall devices (the services' device information "AspectRatioType") the preview camera moves 0.08 along z.
+            // On extra-tall screens the preview camera moves a little back along z.
+            if (_previewCamera != null && VandraQuesk.Facade.AspectRatioType() == VandraQuesk.DeviceAspectRatioType.ExtraTall)
+            {
+                var t = _previewCamera.transform;
+                t.localPosition = t.localPosition + new System.Numerics.Vector3(0f, 0f, 0.08f);
+            }
             var game = Game.Instance;
             if (game != null) game.photoGUI = this;
         }

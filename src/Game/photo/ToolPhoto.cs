@@ -53,7 +53,6 @@ namespace Vandra.Game
         public static bool PhotoSavingEnabled()
         {
             bool disabled = Prefs.HasKey(SavingPreference) && Prefs.GetInt(SavingPreference, 1) == 0;
-            // UNWIRED: "PhotoSavingEnabled -> disabled=…" goes to the services' diagnostics, which discard it (not built yet).
             return !disabled;
         }
 
@@ -65,7 +64,8 @@ namespace Vandra.Game
         public void CapturePhoto(Camera captureCamera, Texture2D watermarkTexture)
         {
             if (_screenshot == null) Init();
-            // UNWIRED: the analytics event for a photo taken (analytics are not built yet).
+            var who = Game.Instance?.characterManager?.characterInstance;
+            VandraQuesk.MixpanelEventTracking.LogPhotoTaken(who?.name, who?.characterClothes?.GetCloth()?.TemplateName);
             photosTaken++;
             var pixels = _screenshot.Pixels;
             lastCaptureRead = false;

@@ -317,8 +317,7 @@ namespace Vandra.Game
 
         private bool _done;
 
-        protected override void OnCreate() => TrySelect();
-        // The salon root may be initialised after this object is created: then the choice is made at the first frame.
+        // At the first frame, not at creation: the scene sets the fields after adding the component.
         protected override void OnFirstFrame() => TrySelect();
 
         private void TrySelect()

@@ -27,20 +27,8 @@ namespace Vandra.Labs
 
         public static void Build(Scene scene)
         {
-            var game = new SceneObject("Game").AddComponent<Vandra.Game.Game>();
-            game.curveManager = SceneKit.AddCurveManager();
-            HairContent.ConfigureCurves(game.curveManager);
-            ToolContent.ConfigureCurves(game.curveManager);
+            var game = SalonRoot.Add(effects: false, bubbles: false, radio: false, selectedPaint: 1, mainMenuSceneName: "menu");
             AccessoryContent.ConfigureCurves(game.curveManager);
-            game.colorManager = new ColorManager { colorPaints = HairContent.Paints(), selectedColorPaintIndex = 1 };
-            game.mainMenuSceneName = "menu";
-            game.updateManager = new SceneObject("UpdateManager").AddComponent<MultithreadedUpdateManager>();
-            var htmObj = new SceneObject("HairTypeManager");
-            var htm = htmObj.AddComponent<HairTypeManager>();
-            htm.hairTypes = HairContent.CreateHairTypes(htmObj.transform);
-            htm.hairCutoffTemplate = HairContent.CutoffTemplate();
-            game.hairTypeManager = htm;
-            Vandra.Content.Audio.SalonAudio.AddTo(game, new Vector3(-2.6f, 1.9f, 0.5f), withRadio: false);
 
             var cam = SceneKit.AddCamera("Camera", new Vector3(0, 0.9f, -6.4f), new Vector3(0, 0.9f, 0), new Color(0.93f, 0.9f, 1f));
             SceneKit.AddSun(new Vector3(45, -25, 0), new Color(1f, 0.97f, 0.92f), 1.1f);

@@ -69,13 +69,14 @@ namespace Vandra.Game.Tests.clothes
         {
             using var f = new AccessoryFixture();
             var body = f.Character.characterClothes._bodyCollider.bounds;
+            int hanging = f.Game.clothManager.InUseCount; // the clothes station's box keeps a garment of its own
             var (c, g) = Take(f, "TshirtSunny", new Vector2(-2.4f, body.center.Y));
             f.DragTo(c, new Vector3(body.center.X, body.center.Y + 0.3f, 0f) + ClothContent.ColliderCenter);
             Assert.True(c.animatingAttachmentToBody || ReferenceEquals(f.Character.characterClothes.GetCloth(), ClothContent.Template("TshirtSunny")));
             f.Steps(60);
             Assert.Same(ClothContent.Template("TshirtSunny"), f.Character.characterClothes.GetCloth());
             Assert.False(g.sceneObject.activeSelf);
-            Assert.Equal(0, f.Game.clothManager.InUseCount);
+            Assert.Equal(hanging, f.Game.clothManager.InUseCount);
         }
     }
 }

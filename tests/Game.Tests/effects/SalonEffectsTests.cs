@@ -192,16 +192,25 @@ namespace Vandra.Game.Tests.effects
                 f.H.Step(20);
             }
             foreach (var h in f.Character.characterHairs.hairs) h.wetFactor = 0.6f; // drops too
-            Stroke(ToolType.Cut);
-            Stroke(ToolType.Paint);
-            Stroke(ToolType.Trimmer);
+            // Two rounds before measuring: the sounds' shuffle bags and the random draws differ with what ran before in
+            // the process, so one round may leave a variation's first use to the measured strokes.
+            for (int round = 0; round < 2; round++)
+            {
+                Stroke(ToolType.Cut);
+                Stroke(ToolType.Paint);
+                Stroke(ToolType.Trimmer);
+            }
             f.Settle();
+            AllocationTrace.Clear(); AllocationTrace.FromFrame = 0; AllocationTrace.Enabled = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Stroke(ToolType.Cut);
             Stroke(ToolType.Paint);
             Stroke(ToolType.Trimmer);
             f.Settle();
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            AllocationTrace.Enabled = false;
+            // On a failure the message names the frame callbacks that allocated.
+            Assert.True(made == 0, made + " bytes; " + AllocationTrace.Report());
             Assert.True(Alive(Effects.Effect(EffectType.HairDripping)) > 0);
             Assert.Empty(f.Faults());
         }

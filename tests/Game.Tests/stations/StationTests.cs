@@ -214,6 +214,7 @@ namespace Vandra.Game.Tests.Stations
             using var f = new SalonFixture(enter: false, configure: g =>
                 SceneObject.Find("GameStateLoader").GetComponent<GameStateLoader>().startingStation = StationType.Colour);
             var colour = f.Stations.StationTypeToStation(StationType.Colour);
+            f.Step(); // the loader chooses at its first frame, after the scene has set its fields
             Assert.Same(colour, f.Stations.station);
             for (int i = 0; i < 400; i++)
             {
