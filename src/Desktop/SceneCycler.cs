@@ -109,7 +109,7 @@ namespace Vandra.Desktop
             var live = _runtime.Platform.Graphics.LiveResources;
             bool warm = _cycle == _warmCycle, end = _cycle == _cycles;
             if (_cycle >= _warmCycle) _liveMax = Math.Max(_liveMax, live.Total);
-            bool log = _cycle % 10 == 0;
+            bool log = _cycle % 10 == 0 || live.Total != _liveWarm.Total;
             if (!warm && !end && !log) return;
             GC.Collect();
             GC.WaitForPendingFinalizers();
