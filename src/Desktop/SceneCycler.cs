@@ -33,8 +33,9 @@ namespace Vandra.Desktop
         private SceneCycler(string[] scenes, int cycles, int framesPerScene)
         {
             _scenes = scenes; _cycles = cycles; _framesPerScene = framesPerScene;
-            // Round one fills caches, compiles shaders and settles the JIT; the warm sample comes after a few rounds.
-            _warmCycle = Math.Clamp(cycles / 10, 1, cycles);
+            // Round one fills caches, compiles shaders and settles the JIT; the warm sample comes after a third of the
+            // rounds, once the process's native heaps (the GL driver's among them) have reached their working size.
+            _warmCycle = Math.Clamp(cycles / 3, 1, cycles);
         }
 
         public string FirstScene => _scenes[0];
@@ -113,7 +114,10 @@ namespace Vandra.Desktop
             if (!warm && !end && !log) return;
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            GC.Collect();
+            // An aggressive, compacting collection hands the heap's free pages back, so the process size read next is
+            // what is in use, not what the collector happened to keep committed after the last load.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             double managed = GC.GetTotalMemory(false) / 1048576.0, rss = Environment.WorkingSet / 1048576.0;
             if (warm) { _liveWarm = live; _rssWarm = rss; _managedWarm = managed; }
             if (end) { _liveEnd = live; _rssEnd = rss; _managedEnd = managed; }

@@ -23,8 +23,10 @@ namespace Vandra.Window.Tests
         {
             Skip.If(_display.SkipReason != null, _display.SkipReason);
             var env = new Dictionary<string, string> { ["DISPLAY"] = _display.Display, ["WAYLAND_DISPLAY"] = null };
-            // 51 rounds of salon → hair lab: 101 scene switches, 3 drawn frames in each scene.
-            var r = AppProcess.Run(env, 400, "--cycle-scenes", "salon,hair-lab", "--cycles", "51", "--cycle-frames", "3", "--stats");
+            // 51 rounds of salon → hair lab: 101 scene switches, 3 drawn frames in each scene. The salon's clock and
+            // weather are fixed, so no round meets a weather for the first time (its content is made once, on first use).
+            var r = AppProcess.Run(env, 400, "--cycle-scenes", "salon,hair-lab", "--cycles", "51", "--cycle-frames", "3",
+                "--time", "12:00", "--weather", "Sun", "--stats");
             Assert.False(r.TimedOut, "the scene cycle did not finish in time");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             var s = r.Stats;

@@ -107,6 +107,19 @@ namespace Vandra.Engine
         }
 
         public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Mathx.Clamp01(t));
+
+        /// <summary>Slerp that goes on past either end: beyond 0..1 the angle about the same axis is extrapolated.</summary>
+        public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
+        {
+            if (t >= 0f && t <= 1f) return Quaternion.Slerp(a, b, t);
+            var delta = Quaternion.Normalize(b * Quaternion.Inverse(a));
+            if (delta.W < 0f) delta = new Quaternion(-delta.X, -delta.Y, -delta.Z, -delta.W);
+            float ang = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+            float sin = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
+            if (sin < 1e-5f) return a;
+            var axis = new Vector3(delta.X, delta.Y, delta.Z) / sin;
+            return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, ang * t) * a);
+        }
         public static Quaternion Inverse(Quaternion q) => Quaternion.Inverse(q);
 
         public static float Angle(Quaternion a, Quaternion b)

@@ -160,7 +160,7 @@ namespace Vandra.Game
                 _zPlaneLerp = Mathx.Lerp(1f, 10f, g);
                 pos = _originalPosition + (p - _originalPosition + new Vector3(0f, verticalTouchOffsetFromBox, 0f)) * g;
                 float d = MathF.Max(_placeAnimDuration, 1e-4f);
-                rot = SlerpUnclamped(_originalRotation, Quaternion.Identity, _placeAnimCurve.Evaluate((e - 0.2f * d) / (0.8f * d) * 2f));
+                rot = Quat.SlerpUnclamped(_originalRotation, Quaternion.Identity, _placeAnimCurve.Evaluate((e - 0.2f * d) / (0.8f * d) * 2f));
                 var target = acc.startinScale * acc.scaleMultiplierOutOfBox;
                 float sc = _placeScaleAnimCurve.Evaluate(e);
                 scale = new Vector3(_originalScale.X + (target.X - _originalScale.X) * sc, _originalScale.Y + (target.Y - _originalScale.Y) * sc, scale.Z);
@@ -215,18 +215,6 @@ namespace Vandra.Game
             t.localScale = scale;
         }
 
-        private static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
-        {
-            // Beyond 0..1 the turn goes on past the end: extrapolate the angle about the same axis.
-            if (t >= 0f && t <= 1f) return Quaternion.Slerp(a, b, t);
-            var delta = Quaternion.Normalize(b * Quaternion.Inverse(a));
-            if (delta.W < 0f) delta = new Quaternion(-delta.X, -delta.Y, -delta.Z, -delta.W);
-            float ang = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
-            float sin = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
-            if (sin < 1e-5f) return a;
-            var axis = new Vector3(delta.X, delta.Y, delta.Z) / sin;
-            return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, ang * t) * a);
-        }
 
         /// <summary>Lets go: true when the accessory stuck on the character; otherwise it falls.</summary>
         public bool OnDragEnd(bool cancelledDrag)

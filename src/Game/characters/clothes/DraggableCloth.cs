@@ -206,7 +206,7 @@ namespace Vandra.Game
             {
                 float e = now - _animateRotationTime;
                 _grabValue = _grabClothAnimationCurve.Evaluate(e);
-                _turnRotation = SlerpUnclamped(_originalRotation, HoldRotation, _grabValue);
+                _turnRotation = Quat.SlerpUnclamped(_originalRotation, HoldRotation, _grabValue);
                 if (e > _grabClothAnimationCurve.LastKeyTime) _animatingRotation = false;
             }
             // Grown a little once out; shrinking with the cloth as it flies onto the body.
@@ -245,17 +245,6 @@ namespace Vandra.Game
             _rotation = next.LengthSquared() > 1e-8f ? Vector3.Normalize(next) : Vec.Forward;
         }
 
-        private static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
-        {
-            if (t >= 0f && t <= 1f) return Quaternion.Slerp(a, b, t);
-            var delta = Quaternion.Normalize(b * Quaternion.Inverse(a));
-            if (delta.W < 0f) delta = new Quaternion(-delta.X, -delta.Y, -delta.Z, -delta.W);
-            float ang = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
-            float sin = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
-            if (sin < 1e-5f) return a;
-            var axis = new Vector3(delta.X, delta.Y, delta.Z) / sin;
-            return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, ang * t) * a);
-        }
     }
 
     /// <summary>
