@@ -60,8 +60,6 @@ namespace Vandra.Game
         // Read by the calculation; written on the main thread before each dispatch.
         private ToolManager _toolManager;
         private float _gameDeltaTime;
-        // The worker pulses this after raising _isDoneThread, for a main thread that stopped spinning and sleeps.
-        private readonly object _doneLock = new object();
 
         /// <summary>
         /// How long the main thread spins for the calculation before it sleeps. A calculation takes well under a
@@ -132,9 +130,10 @@ namespace Vandra.Game
             long until = Stopwatch.GetTimestamp() + MainSpinTicks;
             var spin = new SpinWait();
             while (!_isDoneThread && Stopwatch.GetTimestamp() < until) spin.SpinOnce(sleep1Threshold: -1);
-            if (_isDoneThread) return;
-            lock (_doneLock)
-                while (!_isDoneThread) Monitor.Wait(_doneLock);
+            // Then yield and sleep in short steps until the worker is done. A monitor wait would do, but a thread's
+            // blocking wait makes its waiter record then, an allocation in whatever frame first has to wait.
+            var rest = new SpinWait();
+            while (!_isDoneThread) rest.SpinOnce();
         }
 
         private void Fail(Exception e)
@@ -220,7 +219,6 @@ namespace Vandra.Game
             {
                 WorkerStats.RecordCalculation(Stopwatch.GetTimestamp() - t0);
                 _isDoneThread = true;
-                lock (_doneLock) Monitor.PulseAll(_doneLock);
             }
         }
 
